@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using Tangloop.Engine.Input;
+using Tangloop.Engine.Platform;
+using Tangloop.Engine.Scene;
+
+namespace Tangloop.Engine.Hosting;
+
+/// <summary>
+/// Runs a world on a backend: paces frames at the target frame rate (or steps a fixed clock with
+/// <c>--fast</c>), feeds scripted input, takes screenshots, forwards focus changes and runs the quit
+/// notifications when the window closes, the script quits or <c>--frames</c> is reached.
+/// </summary>
+public sealed class GameHost
+{
+    private readonly IBackend backend;
+    private readonly HostOptions options;
+    private readonly InputFrame input = new();
+    private readonly InputScript? script;
+    private bool quitRequested;
+    private bool focus = true;
+    private readonly Dictionary<long, string> shots = new();
+
+    public GameHost(IBackend backend, HostOptions options, ILog log)
+    {
+        this.backend = backend;
+        this.options = options;
+        world = new World(backend.platform, log);
+        foreach (var (frame, path) in options.screenshots)
+        {
+            shots[frame] = path;
+        }
+        if (options.scriptPath != null)
+        {
+            script = InputScript.Parse(File.ReadAllText(options.scriptPath));
+            script.hostCommand += OnScriptCommand;
+        }
+        backend.Attach(world);
+    }
+
+    public World world { get; }
+
+    /// <summary>Frames run so far.</summary>
+    public long frame { get; private set; }
+
+    /// <summary>Asks the loop to stop after the current frame.</summary>
+    public void RequestQuit() => quitRequested = true;
+
+    /// <summary>Builds the scene and runs frames until quit; returns the process exit code.</summary>
+    public int Run(Template scene)
+    {
+        world.Instantiate(scene);
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        while (!quitRequested && !backend.shouldClose && (options.frames < 0 || frame < options.frames))
+        {
+            var target = world.time.targetFrameRate > 0 ? world.time.targetFrameRate : 60;
+            var step = 1.0 / target;
+            double dt;
+            if (options.fast)
+            {
+                dt = step;
+            }
+            else
+            {
+                // Pace to the target rate; sleep most of the gap and spin the rest for an even cadence.
+                var now = clock.Elapsed.TotalSeconds;
+                var wait = step - (now - last);
+                if (wait > 0.002)
+                {
+                    System.Threading.Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
+                }
+                while (clock.Elapsed.TotalSeconds - last < step)
+                {
+                    System.Threading.Thread.SpinWait(50);
+                }
+                now = clock.Elapsed.TotalSeconds;
+                dt = frame == 0 ? step : now - last;
+                last = now;
+            }
+            RunFrame(dt);
+        }
+        world.Quit();
+        return 0;
+    }
+
+    /// <summary>One frame: input, logic, drawing (with a screenshot when one is due).</summary>
+    public void RunFrame(double dt)
+    {
+        input.Clear();
+        backend.PollInput(input);
+        script?.Apply(frame, input, backend.platform.screenWidth, backend.platform.screenHeight);
+        if (backend.hasFocus != focus && script == null)
+        {
+            focus = backend.hasFocus;
+            world.NotifyFocus(focus);
+        }
+        world.Frame(input, dt);
+        shots.TryGetValue(frame, out var shot);
+        pendingShot ??= shot;
+        backend.Render(world, pendingShot);
+        if (pendingShot != null)
+        {
+            world.log.Info($"Screenshot of frame {frame} written to {pendingShot}");
+        }
+        pendingShot = null;
+        frame++;
+    }
+
+    private string? pendingShot;
+
+    private void OnScriptCommand(string[] command)
+    {
+        switch (command[0])
+        {
+            case "quit":
+                quitRequested = true;
+                break;
+            case "screenshot":
+                pendingShot = command[1];
+                break;
+            case "focus":
+                focus = command[1] == "on";
+                world.NotifyFocus(focus);
+                break;
+        }
+    }
+}

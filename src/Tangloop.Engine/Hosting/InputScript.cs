@@ -1,0 +1,248 @@
+using System.Globalization;
+using System.Numerics;
+using Tangloop.Engine.Input;
+
+namespace Tangloop.Engine.Hosting;
+
+/// <summary>
+/// Timed input for automated runs. One command per line, "FRAME COMMAND ARGS"; '#' starts a comment.
+/// Positions are in a 540 × 960 portrait play area with the origin at the top-left (as in a screenshot)
+/// and are scaled to the real play area.
+/// <code>
+/// 30 down X Y            finger 0 goes down        30 finger 1 down X Y   another finger
+/// 32 move X Y            finger 0 moves            34 up                  finger 0 lifts
+/// 40 tap X Y             down now, up 3 frames later
+/// 50 drag X1 Y1 X2 Y2 N  down at 1, moves to 2 over N frames, then up
+/// 60 key back|enter|backspace|delete|left|right
+/// 61 text Hello world    types the rest of the line
+/// 70 wheel D             scroll wheel by D notches
+/// 80 focus on|off        the window gains or loses focus
+/// 90 screenshot PATH     a PNG of this frame (window backend)
+/// 99 quit
+/// </code>
+/// </summary>
+public sealed class InputScript
+{
+    private readonly SortedDictionary<long, List<string[]>> events = new();
+    private readonly Dictionary<int, (bool down, Vector2 pos)> fingers = new();
+    private readonly List<(int finger, long startFrame, long frames, Vector2 from, Vector2 to)> drags = new();
+    private readonly List<(int finger, long frame)> pendingUps = new();
+
+    public const float REFERENCE_WIDTH = 540f;
+    public const float REFERENCE_HEIGHT = 960f;
+
+    public static InputScript Parse(string text)
+    {
+        var s = new InputScript();
+        var lineNo = 0;
+        foreach (var raw in text.Split('\n'))
+        {
+            lineNo++;
+            var line = raw;
+            var hash = line.IndexOf('#', StringComparison.Ordinal);
+            if (hash >= 0)
+            {
+                line = line[..hash];
+            }
+            line = line.Trim();
+            if (line.Length == 0)
+            {
+                continue;
+            }
+            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length < 2 || !long.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var frame))
+            {
+                throw new FormatException($"Script line {lineNo}: expected 'FRAME COMMAND ...', got '{raw.Trim()}'");
+            }
+            if (parts[1] == "text")
+            {
+                var idx = line.IndexOf("text", StringComparison.Ordinal) + 4;
+                parts = new[] { parts[0], "text", idx < line.Length ? line[(idx + 1)..] : "" };
+            }
+            s.Validate(parts, lineNo);
+            if (!s.events.TryGetValue(frame, out var list))
+            {
+                s.events[frame] = list = new List<string[]>();
+            }
+            list.Add(parts);
+        }
+        return s;
+    }
+
+    /// <summary>Fired for commands the host handles itself (screenshot, quit, focus).</summary>
+    public event Action<string[]>? hostCommand;
+
+    /// <summary>Applies the commands of a frame and the running drags to the frame's input.</summary>
+    public void Apply(long frame, InputFrame input, int screenWidth, int screenHeight)
+    {
+        for (var i = pendingUps.Count - 1; i >= 0; i--)
+        {
+            if (pendingUps[i].frame <= frame)
+            {
+                fingers[pendingUps[i].finger] = (false, fingers[pendingUps[i].finger].pos);
+                pendingUps.RemoveAt(i);
+            }
+        }
+        for (var i = drags.Count - 1; i >= 0; i--)
+        {
+            var d = drags[i];
+            var step = frame - d.startFrame;
+            if (step > d.frames)
+            {
+                fingers[d.finger] = (false, d.to);
+                drags.RemoveAt(i);
+                continue;
+            }
+            var t = d.frames == 0 ? 1f : step / (float)d.frames;
+            fingers[d.finger] = (true, Vector2.Lerp(d.from, d.to, t));
+        }
+        if (events.TryGetValue(frame, out var list))
+        {
+            foreach (var e in list)
+            {
+                Run(frame, e, input);
+            }
+        }
+        var sx = screenWidth / REFERENCE_WIDTH;
+        var sy = screenHeight / REFERENCE_HEIGHT;
+        foreach (var (id, state) in fingers)
+        {
+            var p = new Vector2(state.pos.X * sx, screenHeight - (state.pos.Y * sy));
+            input.pointers.Add(new PointerSample(id, state.down, p));
+            if (id == 0)
+            {
+                input.hasPointer = true;
+                input.pointerPosition = p;
+            }
+        }
+        var stale = 0;
+        foreach (var (_, st) in fingers)
+        {
+            stale += st.down ? 0 : 1;
+        }
+        if (stale > 0)
+        {
+            // Lifted fingers are reported once as up; after that they are forgotten.
+            foreach (var id in fingers.Keys.ToArray())
+            {
+                if (!fingers[id].down && !IsScheduled(id))
+                {
+                    fingers.Remove(id);
+                }
+            }
+        }
+    }
+
+    public long lastFrame => events.Count == 0 ? 0 : events.Keys.Max();
+
+    private bool IsScheduled(int id)
+    {
+        foreach (var d in drags)
+        {
+            if (d.finger == id)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void Run(long frame, string[] e, InputFrame input)
+    {
+        var finger = 0;
+        var a = e.AsSpan(1);
+        if (a[0] == "finger")
+        {
+            finger = int.Parse(a[1], CultureInfo.InvariantCulture);
+            a = a[2..];
+        }
+        switch (a[0])
+        {
+            case "down":
+            case "move":
+                fingers[finger] = (true, P(a[1], a[2]));
+                break;
+            case "up":
+                fingers[finger] = (false, fingers.TryGetValue(finger, out var f) ? f.pos : Vector2.Zero);
+                break;
+            case "tap":
+                fingers[finger] = (true, P(a[1], a[2]));
+                pendingUps.Add((finger, frame + 3));
+                break;
+            case "drag":
+                var from = P(a[1], a[2]);
+                fingers[finger] = (true, from);
+                drags.Add((finger, frame, long.Parse(a[5], CultureInfo.InvariantCulture), from, P(a[3], a[4])));
+                break;
+            case "key":
+                switch (a[1])
+                {
+                    case "back":
+                    case "escape":
+                        input.backPressed = true;
+                        break;
+                    case "enter":
+                        input.enterPressed = true;
+                        break;
+                    case "backspace":
+                        input.backspaceCount++;
+                        break;
+                    case "delete":
+                        input.deleteCount++;
+                        break;
+                    case "left":
+                        input.caretMove--;
+                        break;
+                    case "right":
+                        input.caretMove++;
+                        break;
+                }
+                break;
+            case "text":
+                input.typed.Append(a[1]);
+                break;
+            case "wheel":
+                input.wheel += float.Parse(a[1], CultureInfo.InvariantCulture);
+                break;
+            default:
+                hostCommand?.Invoke(e[1..]);
+                break;
+        }
+    }
+
+    private void Validate(string[] parts, int lineNo)
+    {
+        var a = parts.AsSpan(1);
+        if (a[0] == "finger")
+        {
+            if (a.Length < 3 || !int.TryParse(a[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
+            {
+                throw new FormatException($"Script line {lineNo}: 'finger' wants an index and a command");
+            }
+            a = a[2..];
+        }
+        var need = a[0] switch
+        {
+            "down" or "move" or "tap" => 3,
+            "up" or "quit" => 1,
+            "drag" => 6,
+            "key" or "wheel" or "focus" or "screenshot" => 2,
+            "text" => 1,
+            _ => throw new FormatException($"Script line {lineNo}: unknown command '{a[0]}'"),
+        };
+        if (a.Length < need)
+        {
+            throw new FormatException($"Script line {lineNo}: '{a[0]}' needs {need - 1} argument(s)");
+        }
+        for (var i = 1; i < need && a[0] is "down" or "move" or "tap" or "drag" or "wheel"; i++)
+        {
+            if (!float.TryParse(a[i], NumberStyles.Float, CultureInfo.InvariantCulture, out _))
+            {
+                throw new FormatException($"Script line {lineNo}: '{a[i]}' is not a number");
+            }
+        }
+    }
+
+    private static Vector2 P(string x, string y) =>
+        new(float.Parse(x, CultureInfo.InvariantCulture), float.Parse(y, CultureInfo.InvariantCulture));
+}

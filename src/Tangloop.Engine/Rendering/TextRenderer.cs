@@ -1,0 +1,13 @@
+using Tangloop.Engine.Mathematics;
+using Tangloop.Engine.UI;
+
+namespace Tangloop.Engine.Rendering;
+
+/// <summary>Text in the world, centred on its node; <see cref="size"/> is the line height in world units.</summary>
+public sealed class TextRenderer : Renderer
+{
+    public string text = "";
+    public float size = 0.5f;
+    public Color color = Color.White;
+    public TextAnchor alignment = TextAnchor.MiddleCenter;
+}
