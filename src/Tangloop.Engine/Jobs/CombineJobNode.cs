@@ -1,0 +1,11 @@
+namespace Tangloop.Engine.Jobs;
+
+/// <summary>Does no work: it completes once all of its dependencies have.</summary>
+internal sealed class CombineJobNode : JobNode
+{
+    public override void Execute() => Finish();
+
+    protected override void Start() => Finish();
+
+    protected override void ReturnToPool() => JobPool<CombineJobNode>.Return(this);
+}

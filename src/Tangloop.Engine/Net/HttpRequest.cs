@@ -1,0 +1,211 @@
+using System.Net;
+using System.Text;
+using Tangloop.Engine.Scene;
+
+namespace Tangloop.Engine.Net;
+
+/// <summary>
+/// One HTTP request (GET or a URL-encoded form POST) that completes in the background. The main thread polls
+/// <see cref="isDone"/> (or a coroutine yields the request) and reads the outcome once it is true; before that the
+/// outcome fields are not touched by the caller.
+/// </summary>
+public sealed class HttpRequest : IYieldInstruction, IDisposable
+{
+    private static readonly HttpClient client = new(new SocketsHttpHandler
+    {
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        ConnectTimeout = Timeout.InfiniteTimeSpan,
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    private readonly HttpMethod method;
+    private readonly List<KeyValuePair<string, string>>? form;
+    private CancellationTokenSource? cancel;
+    private volatile bool done;
+    private bool started;
+
+    private HttpRequest(string url, HttpMethod method, List<KeyValuePair<string, string>>? form)
+    {
+        this.url = url;
+        this.method = method;
+        this.form = form;
+    }
+
+    /// <summary>A GET of <paramref name="url"/>.</summary>
+    public static HttpRequest Get(string url) => new(url, HttpMethod.Get, null);
+
+    /// <summary>A POST of a URL-encoded form whose fields are sent in the given order.</summary>
+    public static HttpRequest Post(string url, IEnumerable<KeyValuePair<string, string>> fields)
+        => new(url, HttpMethod.Post, new List<KeyValuePair<string, string>>(fields));
+
+    /// <summary>The request address.</summary>
+    public string url { get; }
+
+    /// <summary>Seconds until a request still running is given up as a connection error; 0 or less waits forever.</summary>
+    public int timeout { get; set; }
+
+    /// <summary>Set once the request has ended in any way; the fields below are final from then on.</summary>
+    public bool isDone => done;
+
+    public HttpResult result { get; private set; }
+
+    /// <summary>Why the request failed (null on success), e.g. "Request timeout" or "HTTP/1.1 404 Not Found".</summary>
+    public string? error { get; private set; }
+
+    /// <summary>The status code of the reply, 0 when none arrived.</summary>
+    public int responseCode { get; private set; }
+
+    /// <summary>The reply body as text, or null when none was read.</summary>
+    public string? text { get; private set; }
+
+    /// <summary>For coroutines: wait while the request runs.</summary>
+    public bool KeepWaiting => !done;
+
+    /// <summary>Starts the request (once); returns this request so it can be yielded.</summary>
+    public HttpRequest Send()
+    {
+        if (started)
+        {
+            return this;
+        }
+        started = true;
+        cancel = new CancellationTokenSource();
+        _ = RunAsync(cancel.Token);
+        return this;
+    }
+
+    /// <summary>Gives the request up; it ends as a connection error if it was still running.</summary>
+    public void Abort()
+    {
+        try
+        {
+            cancel?.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
+    public void Dispose() => Abort();
+
+    private async Task RunAsync(CancellationToken token)
+    {
+        using var timeoutSource = CancellationTokenSource.CreateLinkedTokenSource(token);
+        if (timeout > 0)
+        {
+            timeoutSource.CancelAfter(TimeSpan.FromSeconds(timeout));
+        }
+        var ct = timeoutSource.Token;
+        HttpResponseMessage? response = null;
+        try
+        {
+            using var message = new HttpRequestMessage(method, url);
+            if (form != null)
+            {
+                message.Content = new FormUrlEncodedContent(form);
+            }
+            try
+            {
+                response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                End(HttpResult.ConnectionError, token.IsCancellationRequested ? "Request aborted" : "Request timeout");
+                return;
+            }
+            catch (HttpRequestException e)
+            {
+                End(HttpResult.ConnectionError, ConnectionErrorText(e));
+                return;
+            }
+            catch (Exception e) when (e is InvalidOperationException or UriFormatException or NotSupportedException)
+            {
+                End(HttpResult.ConnectionError, e.Message);
+                return;
+            }
+
+            responseCode = (int)response.StatusCode;
+            string body;
+            try
+            {
+                var bytes = await response.Content.ReadAsByteArrayAsync(ct).ConfigureAwait(false);
+                body = Decode(response, bytes);
+            }
+            catch (OperationCanceledException)
+            {
+                End(HttpResult.ConnectionError, token.IsCancellationRequested ? "Request aborted" : "Request timeout");
+                return;
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException or DecoderFallbackException or InvalidOperationException)
+            {
+                End(HttpResult.DataProcessingError, e.Message);
+                return;
+            }
+
+            text = body;
+            if (response.IsSuccessStatusCode)
+            {
+                End(HttpResult.Success, null);
+            }
+            else
+            {
+                End(HttpResult.ProtocolError,
+                    $"HTTP/{response.Version.Major}.{response.Version.Minor} {responseCode} {response.ReasonPhrase}".TrimEnd());
+            }
+        }
+        catch (Exception e)
+        {
+            // Whatever else goes wrong still ends the request, so a waiting coroutine never hangs.
+            End(HttpResult.ConnectionError, e.Message);
+        }
+        finally
+        {
+            response?.Dispose();
+        }
+    }
+
+    private static string Decode(HttpResponseMessage response, byte[] bytes)
+    {
+        var charset = response.Content.Headers.ContentType?.CharSet;
+        var encoding = Encoding.UTF8;
+        if (!string.IsNullOrEmpty(charset))
+        {
+            try
+            {
+                encoding = Encoding.GetEncoding(charset.Trim('"'));
+            }
+            catch (ArgumentException)
+            {
+                throw new InvalidOperationException($"Unsupported charset '{charset}'");
+            }
+        }
+        return encoding.GetString(bytes);
+    }
+
+    private static string ConnectionErrorText(HttpRequestException e)
+    {
+        if (e.InnerException is System.Net.Sockets.SocketException se)
+        {
+            return se.SocketErrorCode switch
+            {
+                System.Net.Sockets.SocketError.ConnectionRefused => "Cannot connect to destination host",
+                System.Net.Sockets.SocketError.HostNotFound or System.Net.Sockets.SocketError.NoData => "Cannot resolve destination host",
+                _ => se.Message,
+            };
+        }
+        return e.HttpRequestError == HttpRequestError.NameResolutionError ? "Cannot resolve destination host" : e.Message;
+    }
+
+    private void End(HttpResult outcome, string? errorText)
+    {
+        result = outcome;
+        error = errorText;
+        // The volatile write publishes the fields above to the main thread that polls isDone.
+        done = true;
+        var c = cancel;
+        cancel = null;
+        c?.Dispose();
+    }
+}

@@ -1,0 +1,8 @@
+namespace Tangloop.Engine.Net;
+
+public enum NetConnectionState
+{
+    Disconnected = 0,
+    Connecting = 1,
+    Connected = 2,
+}

@@ -1,0 +1,503 @@
+using System.Buffers;
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using Tangloop.Engine.Jobs;
+
+namespace Tangloop.Engine.Net;
+
+/// <summary>
+/// A connection-based UDP endpoint on LiteNetLib. Two channels per connection: the plain unreliable one (the default
+/// pipeline) and a reliable ordered one that fragments long payloads (see <see cref="CreatePipeline"/>).
+/// <para>
+/// Threading: <see cref="Update"/> runs on the game thread; it takes the transport's arrived events and files them
+/// per connection, copying every payload. Between updates, per-connection calls (<see cref="PopEventForConnection(NetConnection, out NetReader)"/>,
+/// sends, <see cref="Disconnect"/>) may run on work items, each connection handled by one thread at a time;
+/// sending may happen from any number of threads at once (each thread has its own writer).
+/// </para>
+/// </summary>
+public sealed partial class NetDriver : IDisposable
+{
+    /// <summary>Returned for a call on a connection that is empty, closed or not of this driver.</summary>
+    public const int ERROR_INVALID_CONNECTION = -1;
+
+    /// <summary>Returned when the transport refused the payload (for example too long for the unreliable channel).</summary>
+    public const int ERROR_SEND_FAILED = -2;
+
+    /// <summary>Returned by <see cref="Listen"/> before a successful <see cref="Bind"/>, or by <see cref="Bind"/> when the transport did not start.</summary>
+    public const int ERROR_NOT_BOUND = -3;
+
+    [ThreadStatic]
+    private static NetWriter? threadWriter;
+
+    [ThreadStatic]
+    private static PendingSend threadPending;
+
+    private readonly NetManager manager;
+    private readonly NetDriverSettings settings;
+    private readonly Listener listener;
+    private readonly Stack<int> freeSlots = new();
+    private readonly Queue<NetConnection> pendingAccept = new();
+    private Slot[] slots = new Slot[16];
+    private int slotCount;
+    private int[] slotByPeerId = new int[16];
+    private int releasedCount;
+    private bool bound;
+    private bool listening;
+    private bool disposed;
+
+    public NetDriver(NetDriverSettings? settings = null)
+    {
+        this.settings = settings ?? new NetDriverSettings();
+        listener = new Listener(this);
+        manager = new NetManager(listener)
+        {
+            ChannelsCount = NetPipeline.CHANNEL_COUNT,
+            UnsyncedEvents = false,
+            AutoRecycle = true,
+            IPv6Enabled = false,
+            DisconnectTimeout = this.settings.disconnectTimeoutMs,
+            PingInterval = this.settings.pingIntervalMs,
+            UpdateTime = this.settings.updateTimeMs,
+        };
+        Array.Fill(slotByPeerId, -1);
+    }
+
+    /// <summary>True until <see cref="Dispose"/>.</summary>
+    public bool isCreated => !disposed;
+
+    public bool isListening => listening;
+
+    /// <summary>The local UDP port once bound or connected; 0 before.</summary>
+    public int localPort => manager.IsRunning ? manager.LocalPort : 0;
+
+    /// <summary>
+    /// Makes a pipeline from its stages. Fragmentation followed by reliable sequenced delivery (or reliable sequenced
+    /// alone, which always fragments here) is the reliable channel; no stage is the unreliable channel.
+    /// </summary>
+    public NetPipeline CreatePipeline(params NetPipelineStage[] stages)
+    {
+        ArgumentNullException.ThrowIfNull(stages);
+        var reliable = Array.IndexOf(stages, NetPipelineStage.ReliableSequenced) >= 0;
+        if (!reliable && stages.Length > 0)
+        {
+            throw new ArgumentException("Fragmentation needs reliable delivery on this transport", nameof(stages));
+        }
+        return reliable ? new NetPipeline(NetPipeline.RELIABLE) : NetPipeline.Null;
+    }
+
+    /// <summary>Binds the UDP socket; returns 0, or the socket error code when the address cannot be taken.</summary>
+    public int Bind(IPEndPoint endPoint)
+    {
+        ArgumentNullException.ThrowIfNull(endPoint);
+        if (disposed)
+        {
+            return ERROR_NOT_BOUND;
+        }
+        // Probe first so a taken port is reported with its socket error, which the transport would only log.
+        try
+        {
+            using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            probe.Bind(endPoint);
+        }
+        catch (SocketException e)
+        {
+            return (int)e.SocketErrorCode;
+        }
+        if (!manager.Start(endPoint.Address, IPAddress.IPv6Any, endPoint.Port))
+        {
+            return ERROR_NOT_BOUND;
+        }
+        bound = true;
+        return 0;
+    }
+
+    /// <summary>Starts accepting incoming connections; returns 0, or <see cref="ERROR_NOT_BOUND"/>.</summary>
+    public int Listen()
+    {
+        if (!bound)
+        {
+            return ERROR_NOT_BOUND;
+        }
+        listening = true;
+        return 0;
+    }
+
+    /// <summary>Opens a connection to a listening driver; its connect event follows once the handshake is done.</summary>
+    public NetConnection Connect(IPEndPoint endPoint)
+    {
+        ArgumentNullException.ThrowIfNull(endPoint);
+        if (disposed)
+        {
+            return NetConnection.Null;
+        }
+        if (!manager.IsRunning && !manager.Start())
+        {
+            return NetConnection.Null;
+        }
+        var peer = manager.Connect(endPoint, settings.connectionKey);
+        if (peer == null)
+        {
+            return NetConnection.Null;
+        }
+        return AddSlot(peer, NetConnectionState.Connecting);
+    }
+
+    /// <summary>
+    /// Game thread only: files the events that arrived since the last call and hands queued sends to the transport.
+    /// Readers handed out before are invalid afterwards.
+    /// </summary>
+    public void Update()
+    {
+        if (disposed)
+        {
+            return;
+        }
+        if (Volatile.Read(ref releasedCount) > 0)
+        {
+            SweepReleased();
+        }
+        manager.PollEvents();
+        manager.TriggerUpdate();
+    }
+
+    /// <summary>
+    /// Game thread only: waits for <paramref name="dependsOn"/>, then runs <see cref="Update"/> right here (the transport
+    /// is polled on the game thread). Returns a completed handle to chain work after.
+    /// </summary>
+    public JobHandle ScheduleUpdate(JobHandle dependsOn = default)
+    {
+        dependsOn.Complete();
+        Update();
+        return default;
+    }
+
+    /// <summary>Sends what has been queued now instead of at the transport's next period. Safe from any thread.</summary>
+    public void Flush()
+    {
+        if (!disposed && manager.IsRunning)
+        {
+            manager.TriggerUpdate();
+        }
+    }
+
+    /// <summary>Schedules a <see cref="Flush"/> after other work (the sends of this frame's work items).</summary>
+    public JobHandle ScheduleFlush(JobHandle dependsOn) => new FlushJob(this).Schedule(dependsOn);
+
+    /// <summary>Takes the next incoming connection, or the empty value when none is waiting.</summary>
+    public NetConnection Accept()
+    {
+        while (pendingAccept.Count > 0)
+        {
+            var c = pendingAccept.Dequeue();
+            if (IsValid(c))
+            {
+                slots[c.slot].state = NetConnectionState.Connected;
+                return c;
+            }
+        }
+        return NetConnection.Null;
+    }
+
+    public NetConnectionState GetConnectionState(NetConnection connection)
+        => IsValid(connection) ? slots[connection.slot].state : NetConnectionState.Disconnected;
+
+    /// <inheritdoc cref="PopEventForConnection(NetConnection, out NetReader, out NetPipeline)"/>
+    public NetEventType PopEventForConnection(NetConnection connection, out NetReader reader)
+        => PopEventForConnection(connection, out reader, out _);
+
+    /// <summary>
+    /// Takes the next event of a connection. A data event's reader stays valid until the next pop on this connection or
+    /// the next <see cref="Update"/>. After a disconnect event the connection is closed and its handle reads as gone.
+    /// </summary>
+    public NetEventType PopEventForConnection(NetConnection connection, out NetReader reader, out NetPipeline pipeline)
+    {
+        reader = default;
+        pipeline = NetPipeline.Null;
+        if (!IsValid(connection))
+        {
+            return NetEventType.Empty;
+        }
+        var slot = slots[connection.slot];
+        slot.ReturnPopped();
+        if (slot.events.Count == 0)
+        {
+            return NetEventType.Empty;
+        }
+        var e = slot.events.Dequeue();
+        switch (e.type)
+        {
+            case NetEventType.Data:
+                slot.popped = e.data;
+                reader = new NetReader(e.data!, 0, e.length);
+                pipeline = new NetPipeline(e.channel);
+                break;
+            case NetEventType.Disconnect:
+                Release(slot);
+                break;
+            case NetEventType.Connect:
+                slot.state = NetConnectionState.Connected;
+                break;
+        }
+        return e.type;
+    }
+
+    /// <summary>
+    /// Starts a payload for one connection on a pipeline; write into <paramref name="writer"/> (this thread's own) and
+    /// finish with <see cref="EndSend"/>. Returns 0, or <see cref="ERROR_INVALID_CONNECTION"/>.
+    /// </summary>
+    public int BeginSend(NetPipeline pipeline, NetConnection connection, out NetWriter writer)
+    {
+        writer = threadWriter ??= new NetWriter();
+        writer.Reset();
+        if (!IsValid(connection) || slots[connection.slot].remoteClosed)
+        {
+            threadPending = default;
+            return ERROR_INVALID_CONNECTION;
+        }
+        threadPending = new PendingSend(this, connection, pipeline);
+        return 0;
+    }
+
+    /// <inheritdoc cref="BeginSend(NetPipeline, NetConnection, out NetWriter)"/>
+    public int BeginSend(NetConnection connection, out NetWriter writer) => BeginSend(NetPipeline.Null, connection, out writer);
+
+    /// <summary>Sends what was written since <see cref="BeginSend(NetPipeline, NetConnection, out NetWriter)"/>; returns the byte count or a negative error.</summary>
+    public int EndSend(NetWriter writer)
+    {
+        ArgumentNullException.ThrowIfNull(writer);
+        var pending = threadPending;
+        threadPending = default;
+        if (pending.driver != this || !IsValid(pending.connection))
+        {
+            return ERROR_INVALID_CONNECTION;
+        }
+        var slot = slots[pending.connection.slot];
+        var peer = slot.peer;
+        if (peer == null || slot.remoteClosed)
+        {
+            return ERROR_INVALID_CONNECTION;
+        }
+        try
+        {
+            if (pending.pipeline.isReliable)
+            {
+                peer.Send(writer.written, NetPipeline.RELIABLE, DeliveryMethod.ReliableOrdered);
+            }
+            else
+            {
+                peer.Send(writer.written, NetPipeline.UNRELIABLE, DeliveryMethod.Unreliable);
+            }
+        }
+        catch (TooBigPacketException)
+        {
+            return ERROR_SEND_FAILED;
+        }
+        catch (InvalidOperationException)
+        {
+            return ERROR_SEND_FAILED;
+        }
+        return writer.length;
+    }
+
+    /// <summary>Drops a payload started with <see cref="BeginSend(NetPipeline, NetConnection, out NetWriter)"/>.</summary>
+    public void AbortSend(NetWriter writer)
+    {
+        writer?.Reset();
+        threadPending = default;
+    }
+
+    /// <summary>Closes a connection (the peer gets a disconnect); its pending events are dropped. Returns 0 or an error.</summary>
+    public int Disconnect(NetConnection connection)
+    {
+        if (!IsValid(connection))
+        {
+            return ERROR_INVALID_CONNECTION;
+        }
+        var slot = slots[connection.slot];
+        var peer = slot.peer;
+        Release(slot);
+        peer?.Disconnect();
+        return 0;
+    }
+
+    /// <summary>A view for sending from several work items at once.</summary>
+    public NetDriverConcurrent ToConcurrent() => new(this);
+
+    /// <summary>Stops the transport; every live connection gets a disconnect message.</summary>
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+        disposed = true;
+        listening = false;
+        manager.Stop(true);
+        for (var i = 0; i < slotCount; i++)
+        {
+            slots[i].ReturnAll();
+        }
+    }
+
+    /// <summary>Stops the socket without telling the peers, as a crashed or unplugged machine would (for tests).</summary>
+    internal void StopWithoutNotice()
+    {
+        manager.Stop(false);
+    }
+
+    private bool IsValid(NetConnection c)
+        => c.generation != 0 && (uint)c.slot < (uint)slotCount && slots[c.slot].generation == c.generation && !slots[c.slot].released;
+
+    private NetConnection AddSlot(NetPeer peer, NetConnectionState state)
+    {
+        int index;
+        if (freeSlots.Count > 0)
+        {
+            index = freeSlots.Pop();
+        }
+        else
+        {
+            if (slotCount == slots.Length)
+            {
+                Array.Resize(ref slots, slots.Length * 2);
+            }
+            index = slotCount++;
+            slots[index] = new Slot();
+        }
+        var slot = slots[index];
+        slot.generation++;
+        if (slot.generation == 0)
+        {
+            slot.generation = 1;
+        }
+        slot.peer = peer;
+        slot.state = state;
+        slot.released = false;
+        slot.freePending = false;
+        slot.remoteClosed = false;
+        if (peer.Id >= slotByPeerId.Length)
+        {
+            var old = slotByPeerId.Length;
+            Array.Resize(ref slotByPeerId, Math.Max(old * 2, peer.Id + 1));
+            Array.Fill(slotByPeerId, -1, old, slotByPeerId.Length - old);
+        }
+        slotByPeerId[peer.Id] = index;
+        return new NetConnection(index, slot.generation);
+    }
+
+    /// <summary>Closes a slot for its handle at once; the slot itself is recycled by the next update on the game thread.</summary>
+    private void Release(Slot slot)
+    {
+        slot.released = true;
+        slot.freePending = true;
+        slot.state = NetConnectionState.Disconnected;
+        Interlocked.Increment(ref releasedCount);
+    }
+
+    private void SweepReleased()
+    {
+        Interlocked.Exchange(ref releasedCount, 0);
+        for (var i = 0; i < slotCount; i++)
+        {
+            var slot = slots[i];
+            if (!slot.freePending)
+            {
+                continue;
+            }
+            slot.freePending = false;
+            slot.ReturnAll();
+            var peer = slot.peer;
+            if (peer != null && peer.Id < slotByPeerId.Length && slotByPeerId[peer.Id] == i)
+            {
+                slotByPeerId[peer.Id] = -1;
+            }
+            slot.peer = null;
+            freeSlots.Push(i);
+        }
+    }
+
+    /// <summary>The live slot of a transport peer, or null (the peer was never ours or its connection is closed).</summary>
+    private Slot? SlotOf(NetPeer peer)
+    {
+        if (peer.Id >= slotByPeerId.Length)
+        {
+            return null;
+        }
+        var index = slotByPeerId[peer.Id];
+        if (index < 0)
+        {
+            return null;
+        }
+        var slot = slots[index];
+        return ReferenceEquals(slot.peer, peer) && !slot.released ? slot : null;
+    }
+
+    private readonly struct PendingSend
+    {
+        public readonly NetDriver? driver;
+        public readonly NetConnection connection;
+        public readonly NetPipeline pipeline;
+
+        public PendingSend(NetDriver driver, NetConnection connection, NetPipeline pipeline)
+        {
+            this.driver = driver;
+            this.connection = connection;
+            this.pipeline = pipeline;
+        }
+    }
+
+    private readonly struct FlushJob : IJob
+    {
+        private readonly NetDriver driver;
+
+        public FlushJob(NetDriver driver)
+        {
+            this.driver = driver;
+        }
+
+        public void Execute() => driver.Flush();
+    }
+
+    private struct QueuedEvent
+    {
+        public NetEventType type;
+        public byte[]? data;
+        public int length;
+        public byte channel;
+    }
+
+    private sealed class Slot
+    {
+        public readonly Queue<QueuedEvent> events = new();
+        public NetPeer? peer;
+        public int generation;
+        public NetConnectionState state;
+        public bool released;
+        public bool freePending;
+        public volatile bool remoteClosed;
+        public byte[]? popped;
+
+        public void ReturnPopped()
+        {
+            if (popped != null)
+            {
+                ArrayPool<byte>.Shared.Return(popped);
+                popped = null;
+            }
+        }
+
+        public void ReturnAll()
+        {
+            ReturnPopped();
+            while (events.Count > 0)
+            {
+                var e = events.Dequeue();
+                if (e.data != null)
+                {
+                    ArrayPool<byte>.Shared.Return(e.data);
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,20 @@
+namespace Tangloop.Engine.Net;
+
+/// <summary>Transport settings of a <see cref="NetDriver"/>; both ends of a connection use the same key.</summary>
+public sealed class NetDriverSettings
+{
+    /// <summary>A connection that hears nothing for this long is dropped (milliseconds).</summary>
+    public int disconnectTimeoutMs { get; set; } = 5000;
+
+    /// <summary>Keep-alive and latency probe period (milliseconds).</summary>
+    public int pingIntervalMs { get; set; } = 1000;
+
+    /// <summary>Period of the transport's own send and bookkeeping thread (milliseconds); <see cref="NetDriver.Flush"/> sends at once.</summary>
+    public int updateTimeMs { get; set; } = 15;
+
+    /// <summary>Handshake key: connection requests with another key are refused. Not a secret, only a protocol tag.</summary>
+    public string connectionKey { get; set; } = "Tangloop/1";
+
+    /// <summary>Incoming connections accepted at most at one time.</summary>
+    public int maxConnections { get; set; } = 65536;
+}

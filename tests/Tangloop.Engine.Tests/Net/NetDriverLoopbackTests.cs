@@ -1,0 +1,262 @@
+using System.Net;
+using System.Net.Sockets;
+using Tangloop.Engine.Net;
+
+namespace Tangloop.Engine.Tests.Net;
+
+/// <summary>The UDP driver over real loopback sockets.</summary>
+public sealed class NetDriverLoopbackTests : IDisposable
+{
+    private readonly NetDriver server;
+    private readonly NetDriver client;
+    private readonly NetPipeline serverReliable;
+    private readonly NetPipeline clientReliable;
+    private readonly ushort port;
+
+    public NetDriverLoopbackTests()
+    {
+        var settings = new NetDriverSettings { disconnectTimeoutMs = 600, pingIntervalMs = 100 };
+        server = new NetDriver(settings);
+        client = new NetDriver(settings);
+        serverReliable = server.CreatePipeline(NetPipelineStage.Fragmentation, NetPipelineStage.ReliableSequenced);
+        clientReliable = client.CreatePipeline(NetPipelineStage.Fragmentation, NetPipelineStage.ReliableSequenced);
+        Assert.Equal(0, server.Bind(NetEndPoint.AnyIpv4(0)));
+        Assert.Equal(0, server.Listen());
+        port = (ushort)server.localPort;
+    }
+
+    public void Dispose()
+    {
+        client.Dispose();
+        server.Dispose();
+    }
+
+    /// <summary>Updates both ends until the condition holds (at most a few seconds).</summary>
+    private void Pump(Func<bool> until, int timeoutMs = 4000)
+    {
+        var deadline = Environment.TickCount64 + timeoutMs;
+        while (!until())
+        {
+            Assert.True(Environment.TickCount64 < deadline, "timed out waiting on the network");
+            server.Update();
+            client.Update();
+            Thread.Sleep(2);
+        }
+    }
+
+    private (NetConnection atServer, NetConnection atClient) Connect()
+    {
+        var atClient = client.Connect(NetEndPoint.LoopbackIpv4(port));
+        Assert.True(atClient.IsCreated);
+        var atServer = NetConnection.Null;
+        var connected = false;
+        Pump(() =>
+        {
+            if (!atServer.IsCreated)
+            {
+                atServer = server.Accept();
+            }
+            if (!connected)
+            {
+                connected = client.PopEventForConnection(atClient, out _) == NetEventType.Connect;
+            }
+            return connected && atServer.IsCreated;
+        });
+        Assert.Equal(NetConnectionState.Connected, client.GetConnectionState(atClient));
+        Assert.Equal(NetConnection.Null, server.Accept());
+        return (atServer, atClient);
+    }
+
+    private static void Send(NetDriver driver, NetPipeline pipeline, NetConnection c, ReadOnlySpan<byte> payload)
+    {
+        Assert.Equal(0, driver.BeginSend(pipeline, c, out var w));
+        w.WriteBytes(payload);
+        Assert.Equal(payload.Length, driver.EndSend(w));
+    }
+
+    private byte[] Receive(NetDriver driver, NetConnection c, out NetPipeline pipeline)
+    {
+        byte[]? got = null;
+        var p = NetPipeline.Null;
+        Pump(() =>
+        {
+            var e = driver.PopEventForConnection(c, out var reader, out p);
+            Assert.NotEqual(NetEventType.Disconnect, e);
+            if (e == NetEventType.Data)
+            {
+                got = reader.payload.ToArray();
+            }
+            return got != null;
+        });
+        pipeline = p;
+        return got!;
+    }
+
+    [Fact]
+    public void Data_travels_both_ways_on_both_pipelines_and_a_10_KB_reliable_message_arrives_whole()
+    {
+        var (s, c) = Connect();
+        Send(client, NetPipeline.Null, c, new byte[] { 1, 2, 3 });
+        Assert.Equal(new byte[] { 1, 2, 3 }, Receive(server, s, out var p1));
+        Assert.False(p1.isReliable);
+
+        var big = new byte[10 * 1024];
+        new Random(7).NextBytes(big);
+        Send(server, serverReliable, s, big);
+        Send(server, serverReliable, s, new byte[] { 42 });
+        Assert.Equal(big, Receive(client, c, out var p2));
+        Assert.True(p2.isReliable);
+        Assert.Equal(new byte[] { 42 }, Receive(client, c, out _));
+
+        // Too long for one unreliable datagram: refused, not thrown.
+        Assert.Equal(0, client.BeginSend(c, out var w));
+        w.WriteBytes(new byte[4000]);
+        Assert.Equal(NetDriver.ERROR_SEND_FAILED, client.EndSend(w));
+    }
+
+    [Fact]
+    public void Payloads_queued_in_one_update_keep_their_own_bytes()
+    {
+        var (s, c) = Connect();
+        for (byte i = 0; i < 10; i++)
+        {
+            Send(client, clientReliable, c, new[] { i, (byte)(i * 3), (byte)(255 - i) });
+        }
+        client.Flush();
+        // Let everything arrive first, so several datagrams pass through the transport's reused buffers before one is read.
+        Thread.Sleep(100);
+        var got = new List<byte[]>();
+        Pump(() =>
+        {
+            while (server.PopEventForConnection(s, out var r) == NetEventType.Data)
+            {
+                got.Add(r.payload.ToArray());
+            }
+            return got.Count == 10;
+        });
+        for (var i = 0; i < 10; i++)
+        {
+            Assert.Equal(new[] { (byte)i, (byte)(i * 3), (byte)(255 - i) }, got[i]);
+        }
+    }
+
+    [Fact]
+    public void Disconnect_reaches_the_other_end_and_closes_both_handles()
+    {
+        var (s, c) = Connect();
+        Assert.Equal(0, client.Disconnect(c));
+        Assert.Equal(NetDriver.ERROR_INVALID_CONNECTION, client.BeginSend(c, out _));
+        Assert.Equal(NetEventType.Empty, client.PopEventForConnection(c, out _));
+        Pump(() => server.PopEventForConnection(s, out _) == NetEventType.Disconnect);
+        Assert.Equal(NetConnectionState.Disconnected, server.GetConnectionState(s));
+        Assert.Equal(NetEventType.Empty, server.PopEventForConnection(s, out _));
+        Assert.NotEqual(0, server.Disconnect(s));
+
+        // A new connection may reuse the slot but never equals the old handle.
+        var (s2, _) = Connect();
+        Assert.NotEqual(s, s2);
+    }
+
+    [Fact]
+    public void A_silent_peer_times_out_and_an_unreachable_server_fails_to_connect()
+    {
+        var (s, c) = Connect();
+        client.StopWithoutNotice();
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        Pump(() => server.PopEventForConnection(s, out _) == NetEventType.Disconnect, 5000);
+        Assert.True(sw.ElapsedMilliseconds >= 300, "dropped before the time-out");
+
+        using var lonely = new NetDriver(new NetDriverSettings { disconnectTimeoutMs = 500 });
+        var nowhere = lonely.Connect(NetEndPoint.LoopbackIpv4((ushort)FreeUdpPort()));
+        var failed = false;
+        var deadline = Environment.TickCount64 + 8000;
+        while (!failed)
+        {
+            Assert.True(Environment.TickCount64 < deadline);
+            lonely.Update();
+            failed = lonely.PopEventForConnection(nowhere, out _) == NetEventType.Disconnect;
+            Thread.Sleep(5);
+        }
+    }
+
+    [Fact]
+    public void Binding_a_taken_port_returns_an_error_code_and_listen_needs_a_bind()
+    {
+        using var other = new NetDriver();
+        Assert.Equal((int)SocketError.AddressAlreadyInUse, other.Bind(NetEndPoint.AnyIpv4(port)));
+        Assert.Equal(NetDriver.ERROR_NOT_BOUND, other.Listen());
+        Assert.Throws<ArgumentException>(() => other.CreatePipeline(NetPipelineStage.Fragmentation));
+    }
+
+    [Fact]
+    public void Several_threads_send_at_once_through_the_concurrent_view()
+    {
+        var conns = new List<(NetConnection s, NetConnection c)>();
+        var clients = new List<NetDriver>();
+        for (var i = 0; i < 4; i++)
+        {
+            var d = new NetDriver();
+            clients.Add(d);
+            var cc = d.Connect(NetEndPoint.LoopbackIpv4(port));
+            var sc = NetConnection.Null;
+            Pump(() =>
+            {
+                d.Update();
+                if (!sc.IsCreated)
+                {
+                    sc = server.Accept();
+                }
+                return sc.IsCreated;
+            });
+            conns.Add((sc, cc));
+        }
+        try
+        {
+            var view = server.ToConcurrent();
+            Parallel.For(0, 4, i =>
+            {
+                for (var k = 0; k < 50; k++)
+                {
+                    Assert.Equal(0, view.BeginSend(serverReliable, conns[i].s, out var w));
+                    w.WriteInt(i);
+                    w.WriteInt(k);
+                    Assert.Equal(8, view.EndSend(w));
+                }
+            });
+            server.Flush();
+            for (var i = 0; i < 4; i++)
+            {
+                var d = clients[i];
+                var next = 0;
+                Pump(() =>
+                {
+                    d.Update();
+                    NetEventType e;
+                    while ((e = d.PopEventForConnection(conns[i].c, out var r)) != NetEventType.Empty)
+                    {
+                        if (e == NetEventType.Data)
+                        {
+                            Assert.Equal(i, r.ReadInt());
+                            Assert.Equal(next++, r.ReadInt());
+                        }
+                    }
+                    return next == 50;
+                });
+            }
+        }
+        finally
+        {
+            foreach (var d in clients)
+            {
+                d.Dispose();
+            }
+        }
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)s.LocalEndPoint!).Port;
+    }
+}
