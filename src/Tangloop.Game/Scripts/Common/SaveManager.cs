@@ -1,0 +1,123 @@
+using Tangloop.Engine.Platform;
+using Tangloop.Game.Scripts.Common.Serialization;
+
+namespace Tangloop.Game.Scripts.Common;
+
+/// <summary>
+/// Reads and writes "save.data". Neither operation throws: reading failures give null with one log line and
+/// an alert, writing failures one log line. A write goes to a temporary file beside the save, is flushed to
+/// disk and then atomically renamed over it, so a crash mid-save leaves the previous profile intact.
+/// </summary>
+public sealed class SaveManager
+{
+    public const string SAVE_FILE_NAME = "save.data";
+    public const string TEMP_SUFFIX = ".tmp";
+
+    private readonly IAlertSink? canvas;
+    private readonly string savePath;
+    private readonly ILog log;
+    private readonly SaveEncoder encoder = new();
+
+    /// <summary>Stores the arguments; touches nothing on disk.</summary>
+    /// <param name="savePath">Full path of the save file.</param>
+    /// <param name="canvas">Where read failures are shown; null shows nothing (the log still gets them).</param>
+    /// <param name="log">The developer log.</param>
+    public SaveManager(string savePath, IAlertSink? canvas, ILog log)
+    {
+        this.savePath = savePath;
+        this.canvas = canvas;
+        this.log = log;
+    }
+
+    /// <summary>Runs after the temporary file is complete and before it replaces the save; tests use it to simulate a crash there.</summary>
+    internal Action? beforeReplace { get; set; }
+
+    public string GetSavePath() => savePath;
+
+    public SaveRoot? ReadSaveData()
+    {
+        if (!File.Exists(savePath))
+        {
+            log.Info("No save file found");
+            return null;
+        }
+
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(savePath);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            log.Error($"Could not open save file '{savePath}' because access was refused: {e.Message}");
+            canvas?.ShowDelayedAlert("Error: Missing permissions to open save file");
+            return null;
+        }
+        catch (Exception e)
+        {
+            log.Error($"Could not read save file '{savePath}' because {e.Message}");
+            canvas?.ShowDelayedAlert("Error: Could not read save file");
+            return null;
+        }
+
+        SaveRoot? root;
+        try
+        {
+            root = SaveDecoder.Decode(bytes);
+        }
+        catch (Exception e)
+        {
+            // The decoder reports bad bytes as SaveFormatException; anything else would be our own bug, and
+            // it must not cost the player more than this one run of a fresh profile either.
+            log.Error($"Could not read save data because it is corrupted or unsupported: {e.Message}");
+            canvas?.ShowDelayedAlert("Error: Corrupted or unsupported save data");
+            return null;
+        }
+
+        if (root == null)
+        {
+            log.Error("Could not read save data because it returned null");
+            canvas?.ShowDelayedAlert("Error: Could not read save data");
+            return null;
+        }
+        return root;
+    }
+
+    public void WriteSaveData(SaveRoot saveData)
+    {
+        var tempPath = savePath + TEMP_SUFFIX;
+        try
+        {
+            var bytes = encoder.EncodeToSpan(saveData);
+            var directory = Path.GetDirectoryName(Path.GetFullPath(savePath));
+            if (!string.IsNullOrEmpty(directory))
+            {
+                Directory.CreateDirectory(directory);
+            }
+            using (var file = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                file.Write(bytes);
+                file.Flush(flushToDisk: true);
+            }
+            beforeReplace?.Invoke();
+            File.Move(tempPath, savePath, overwrite: true);
+        }
+        catch (Exception e)
+        {
+            log.Error($"Could not write save file '{savePath}' because {e.Message}");
+            TryDelete(tempPath);
+        }
+    }
+
+    private void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e)
+        {
+            log.Error($"Could not remove temporary save file '{path}' because {e.Message}");
+        }
+    }
+}
