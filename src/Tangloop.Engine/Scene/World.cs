@@ -29,8 +29,18 @@ public sealed class World
         current = this;
     }
 
-    /// <summary>The most recently created world: what plain (non-component) objects of the game use for log, clock and platform.</summary>
-    public static World? current { get; private set; }
+    [ThreadStatic]
+    private static World? currentOnThread;
+
+    /// <summary>
+    /// The world this thread last created or stepped: what plain (non-component) objects of the game use for
+    /// log, clock and platform. Per thread, because an embedded match server runs its own world beside the game's.
+    /// </summary>
+    public static World? current
+    {
+        get => currentOnThread;
+        private set => currentOnThread = value;
+    }
 
     public Node root { get; }
     public GameTime time { get; } = new();
