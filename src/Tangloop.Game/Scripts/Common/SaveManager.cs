@@ -113,7 +113,10 @@ public sealed class SaveManager
     {
         try
         {
-            File.Delete(path);
+            if (File.Exists(path))
+            {
+                File.Delete(path);
+            }
         }
         catch (Exception e)
         {
