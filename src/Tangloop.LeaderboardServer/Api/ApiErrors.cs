@@ -1,0 +1,33 @@
+namespace Tangloop.LeaderboardServer.Api;
+
+/// <summary>Error texts of failed replies. The game matches <see cref="NAME_TAKEN"/> exactly.</summary>
+internal static class ApiErrors
+{
+    public const string NAME_TAKEN = "Username already exists";
+    public const string NAME_EMPTY = "Name can not be empty";
+    public const string NAME_CONTROL = "Name must not contain control characters";
+    public const string NAME_INVALID_TEXT = "Name is not valid text";
+    public const string INVALID_ID = "Field 'id' must be 1 to 64 letters and digits";
+    public const string UNKNOWN_ID = "Unknown id";
+    public const string NOTHING_TO_UPDATE = "Give 'name' or 'pictureId' to update";
+    public const string INVALID_PROOF = "Invalid proof";
+    public const string NOT_A_FORM = "Expected a URL-encoded form";
+    public const string BAD_FORM = "Malformed form";
+    public const string TOO_LARGE = "Request too large";
+    public const string TOO_MANY = "Too many requests";
+    public const string UNAUTHORIZED = "Unauthorized";
+    public const string NOT_FOUND = "Not found";
+    public const string INTERNAL = "Internal server error";
+
+    public static string NameTooLong(int max) => $"Name is longer than {max} characters";
+
+    public static string Missing(string field) => $"Missing field '{field}'";
+
+    public static string Repeated(string field) => $"Field '{field}' given more than once";
+
+    public static string NotANumber(string field) => $"Field '{field}' must be a whole number";
+
+    public static string Negative(string field) => $"Field '{field}' must not be negative";
+
+    public static string OutOfRange(string field, long max) => $"Field '{field}' must be at most {max}";
+}

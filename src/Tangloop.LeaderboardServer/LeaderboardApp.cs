@@ -1,0 +1,187 @@
+using System.Globalization;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Diagnostics;
+using Microsoft.AspNetCore.Http.Features;
+using Tangloop.LeaderboardServer.Api;
+using Tangloop.LeaderboardServer.Ranking;
+using Tangloop.LeaderboardServer.Storage;
+
+namespace Tangloop.LeaderboardServer;
+
+/// <summary>Wires the server into a web application: services, limits, and the addresses the game calls.</summary>
+internal static class LeaderboardApp
+{
+    public const string API_BASE = "/Tangloop/api";
+    public const string ENVIRONMENT_PREFIX = "TANGLOOP_";
+    private const string WRITE_POLICY = "writes";
+
+    /// <summary>Short command-line switches for the settings an operator sets most.</summary>
+    public static readonly Dictionary<string, string> switchMappings = new()
+    {
+        ["--sqlite"] = LeaderboardServerOptions.SECTION + ":" + nameof(LeaderboardServerOptions.SqlitePath),
+        ["--postgres"] = LeaderboardServerOptions.SECTION + ":" + nameof(LeaderboardServerOptions.PostgresConnectionString),
+        ["--min-version"] = LeaderboardServerOptions.SECTION + ":" + nameof(LeaderboardServerOptions.MinSupportedVersion),
+    };
+
+    /// <summary>Settings file next to the program, then TANGLOOP_ environment variables, then the command line.</summary>
+    public static void AddStandaloneSources(IConfigurationBuilder configuration, string[] args)
+    {
+        configuration.SetBasePath(AppContext.BaseDirectory);
+        configuration.AddJsonFile("appsettings.json", optional: true);
+        configuration.AddEnvironmentVariables(ENVIRONMENT_PREFIX);
+        configuration.AddCommandLine(args, switchMappings);
+    }
+
+    public static LeaderboardServerOptions ReadOptions(IConfiguration configuration)
+    {
+        var options = new LeaderboardServerOptions();
+        configuration.GetSection(LeaderboardServerOptions.SECTION).Bind(options);
+        return options;
+    }
+
+    public static void AddLeaderboard(WebApplicationBuilder builder, LeaderboardServerOptions options)
+    {
+        options.Validate();
+        var services = builder.Services;
+        services.AddSingleton(options);
+        services.AddSingleton(_ => StoreFactory.Create(options));
+        services.AddSingleton<RankedBoards>();
+        services.AddSingleton<LeaderboardService>();
+        services.AddHostedService<LeaderboardStartup>();
+        services.Configure<FormOptions>(form =>
+        {
+            form.ValueCountLimit = 32;
+            form.KeyLengthLimit = 64;
+            form.ValueLengthLimit = 1024;
+            form.MultipartBodyLengthLimit = options.MaxRequestBodyBytes;
+        });
+        services.AddRateLimiter(limiter =>
+        {
+            limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            limiter.OnRejected = (context, ct) =>
+                new ValueTask(ApiResult.Fail(StatusCodes.Status429TooManyRequests, ApiErrors.TOO_MANY).ToHttp().ExecuteAsync(context.HttpContext));
+            limiter.AddPolicy(WRITE_POLICY, http => options.WriteRequestsPerMinute == 0
+                ? RateLimitPartition.GetNoLimiter("unlimited")
+                : RateLimitPartition.GetTokenBucketLimiter(http.Connection.RemoteIpAddress?.ToString() ?? "unknown", _ => new TokenBucketRateLimiterOptions
+                {
+                    TokenLimit = options.WriteBurst,
+                    TokensPerPeriod = 1,
+                    ReplenishmentPeriod = TimeSpan.FromMinutes(1) / options.WriteRequestsPerMinute,
+                    QueueLimit = 0,
+                    AutoReplenishment = true,
+                }));
+        });
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
+            kestrel.Limits.MaxRequestLineSize = 4096;
+        });
+    }
+
+    public static void MapLeaderboard(WebApplication app)
+    {
+        var options = app.Services.GetRequiredService<LeaderboardServerOptions>();
+        app.UseExceptionHandler(failed => failed.Run(context =>
+        {
+            // Bodies that outgrow the limit while being read surface here on Kestrel.
+            var status = context.Features.Get<IExceptionHandlerFeature>()?.Error is BadHttpRequestException bad
+                ? bad.StatusCode
+                : StatusCodes.Status500InternalServerError;
+            var error = status switch
+            {
+                StatusCodes.Status413PayloadTooLarge => ApiErrors.TOO_LARGE,
+                StatusCodes.Status500InternalServerError => ApiErrors.INTERNAL,
+                _ => ApiErrors.BAD_FORM,
+            };
+            return ApiResult.Fail(status, error).ToHttp().ExecuteAsync(context);
+        }));
+        app.Use((context, next) =>
+        {
+            if (context.Request.ContentLength > options.MaxRequestBodyBytes)
+            {
+                return ApiResult.Fail(StatusCodes.Status413PayloadTooLarge, ApiErrors.TOO_LARGE).ToHttp().ExecuteAsync(context);
+            }
+            return next(context);
+        });
+        app.UseRouting();
+        app.UseRateLimiter();
+
+        var api = app.MapGroup(API_BASE);
+        api.MapPost("/createUser.php", (HttpContext context, LeaderboardService service) => FromForm(context, service.CreateUserAsync))
+            .RequireRateLimiting(WRITE_POLICY);
+        api.MapPost("/updateUser.php", (HttpContext context, LeaderboardService service) => FromForm(context, service.UpdateUserAsync))
+            .RequireRateLimiting(WRITE_POLICY);
+        api.MapPost("/updateHighscore.php", (HttpContext context, LeaderboardService service) => FromForm(context, service.UpdateHighscoreAsync))
+            .RequireRateLimiting(WRITE_POLICY);
+        api.MapGet("/getUserRank.php", (HttpContext context, LeaderboardService service) => FromQuery(context, service.GetUserRankAsync));
+        api.MapGet("/getWeeklyLeaderboard.php", (HttpContext context, LeaderboardService service) =>
+            FromQuery(context, (fields, ct) => service.GetLeaderboardAsync(fields, isWeekly: true, ct)));
+        api.MapGet("/getAllTimeLeaderboard.php", (HttpContext context, LeaderboardService service) =>
+            FromQuery(context, (fields, ct) => service.GetLeaderboardAsync(fields, isWeekly: false, ct)));
+        api.MapGet("/getMinSupportedVersion.php", (LeaderboardService service) => service.GetMinSupportedVersion().ToHttp());
+        api.MapGet("/getUserNotification.php", (HttpContext context, LeaderboardService service) => FromQuery(context, service.GetUserNotificationAsync));
+        api.MapPost("/admin/setUserNotification", (HttpContext context, LeaderboardService service) =>
+        {
+            if (string.IsNullOrEmpty(options.AdminToken))
+            {
+                return Task.FromResult(ApiResult.Fail(StatusCodes.Status404NotFound, ApiErrors.NOT_FOUND).ToHttp());
+            }
+            if (!AdminToken.IsAuthorized(context.Request, options.AdminToken))
+            {
+                return Task.FromResult(ApiResult.Fail(StatusCodes.Status401Unauthorized, ApiErrors.UNAUTHORIZED).ToHttp());
+            }
+            return FromForm(context, service.SetUserNotificationAsync);
+        }).RequireRateLimiting(WRITE_POLICY);
+
+        // The two public time-service shapes, so a self-hosted or LAN setup has a trusted clock too.
+        app.MapGet("/api/Time/current/zone", (string? timeZone) => IsUtc(timeZone)
+            ? Results.Json(new TimeApiResponse(FormatUtc(options.Clock.GetUtcNow(), "Z")))
+            : Results.Json(new { error = "Only timeZone=UTC is served" }, statusCode: StatusCodes.Status400BadRequest));
+        app.MapGet("/api/timezone/Etc/UTC", () => Results.Json(new WorldTimeApiResponse(FormatUtc(options.Clock.GetUtcNow(), "+00:00"))));
+
+        app.MapGet("/health", () => ApiResult.Ok("ok").ToHttp());
+        app.MapFallback(() => ApiResult.Fail(StatusCodes.Status404NotFound, ApiErrors.NOT_FOUND).ToHttp());
+    }
+
+    private static async Task<IResult> FromForm(HttpContext context, Func<RequestFields, CancellationToken, Task<ApiResult>> operation)
+    {
+        var request = context.Request;
+        IFormCollection form;
+        // No body at all (curl -X POST without data sends no length) reads as a form without fields.
+        if (request.ContentLength == 0 || context.Features.Get<IHttpRequestBodyDetectionFeature>()?.CanHaveBody == false)
+        {
+            form = FormCollection.Empty;
+        }
+        else if (!request.HasFormContentType)
+        {
+            return ApiResult.Fail(StatusCodes.Status415UnsupportedMediaType, ApiErrors.NOT_A_FORM).ToHttp();
+        }
+        else
+        {
+            try
+            {
+                form = await request.ReadFormAsync(context.RequestAborted);
+            }
+            catch (InvalidDataException)
+            {
+                // Too many fields or an over-long key or value.
+                return ApiResult.Fail(StatusCodes.Status400BadRequest, ApiErrors.BAD_FORM).ToHttp();
+            }
+            catch (BadHttpRequestException e)
+            {
+                return ApiResult.Fail(e.StatusCode, e.StatusCode == StatusCodes.Status413PayloadTooLarge ? ApiErrors.TOO_LARGE : ApiErrors.BAD_FORM).ToHttp();
+            }
+        }
+        return (await operation(RequestFields.Of(form), context.RequestAborted)).ToHttp();
+    }
+
+    private static async Task<IResult> FromQuery(HttpContext context, Func<RequestFields, CancellationToken, Task<ApiResult>> operation) =>
+        (await operation(RequestFields.Of(context.Request.Query), context.RequestAborted)).ToHttp();
+
+    private static bool IsUtc(string? timeZone) =>
+        string.Equals(timeZone, "UTC", StringComparison.OrdinalIgnoreCase) || string.Equals(timeZone, "Etc/UTC", StringComparison.OrdinalIgnoreCase);
+
+    private static string FormatUtc(DateTimeOffset now, string zone) =>
+        now.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff", CultureInfo.InvariantCulture) + zone;
+}

@@ -1,0 +1,48 @@
+using System.Net;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+
+namespace Tangloop.LeaderboardServer;
+
+/// <summary>Runs the leaderboard server inside another process, such as the desktop game for a player on their own.</summary>
+public static class LeaderboardServerHost
+{
+    /// <summary>
+    /// Starts a server on a free port of 127.0.0.1 (plain HTTP, loopback only) with exactly the given settings:
+    /// no settings file, environment variable or command line of the host process is read.
+    /// Returns once storage is migrated and the server listens.
+    /// </summary>
+    /// <param name="options">Settings; typically <see cref="LeaderboardServerOptions.SqlitePath"/> in the game's data directory.</param>
+    /// <param name="ct">Cancels the start.</param>
+    /// <param name="configureLogging">Where the server logs; by default warnings and errors go to the console.</param>
+    public static async Task<RunningLeaderboardServer> StartAsync(LeaderboardServerOptions options, CancellationToken ct, Action<ILoggingBuilder>? configureLogging = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
+        builder.Configuration.Sources.Clear();
+        builder.Logging.ClearProviders();
+        if (configureLogging is null)
+        {
+            builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
+        }
+        else
+        {
+            configureLogging(builder.Logging);
+        }
+        builder.WebHost.UseKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, 0));
+        LeaderboardApp.AddLeaderboard(builder, options);
+        var app = builder.Build();
+        LeaderboardApp.MapLeaderboard(app);
+        try
+        {
+            await app.StartAsync(ct);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new RunningLeaderboardServer(app, new Uri(address.TrimEnd('/') + "/"));
+    }
+}

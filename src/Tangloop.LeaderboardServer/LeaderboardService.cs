@@ -1,0 +1,189 @@
+using Tangloop.LeaderboardServer.Api;
+using Tangloop.LeaderboardServer.Ranking;
+using Tangloop.LeaderboardServer.Storage;
+
+namespace Tangloop.LeaderboardServer;
+
+/// <summary>The eight operations and the notification setting, on top of storage and the in-memory boards.</summary>
+internal sealed class LeaderboardService
+{
+    /// <summary>Longest notification an operator can set, about eleven years.</summary>
+    public const int MAX_NOTIFICATION_HOURS = 100_000;
+
+    private readonly ILeaderboardStore store;
+    private readonly RankedBoards boards;
+    private readonly LeaderboardServerOptions options;
+
+    public LeaderboardService(ILeaderboardStore store, RankedBoards boards, LeaderboardServerOptions options)
+    {
+        this.store = store;
+        this.boards = boards;
+        this.options = options;
+    }
+
+    private DateTimeOffset Now => options.Clock.GetUtcNow();
+
+    /// <summary>Migrates storage and loads the boards, so the first request does not pay for it.</summary>
+    public async Task InitializeAsync(CancellationToken ct)
+    {
+        await store.MigrateAsync(ct);
+        await boards.RefreshAsync(CurrentWeek(), ct);
+    }
+
+    public async Task<ApiResult> CreateUserAsync(RequestFields fields, CancellationToken ct)
+    {
+        var name = fields.Text("name");
+        var pictureId = fields.Int32Count("pictureId");
+        if (fields.Error is not null)
+        {
+            return ApiResult.Fail(StatusCodes.Status400BadRequest, fields.Error);
+        }
+        if (PlayerName.Check(name!, out var trimmed) is { } nameError)
+        {
+            return ApiResult.Fail(StatusCodes.Status400BadRequest, nameError);
+        }
+        var id = PlayerId.NewId();
+        if (!await store.CreateUserAsync(PlayerId.Hash(id), trimmed, PlayerName.KeyOf(trimmed), pictureId!.Value, Now.ToUnixTimeSeconds(), ct))
+        {
+            return ApiResult.Fail(StatusCodes.Status409Conflict, ApiErrors.NAME_TAKEN);
+        }
+        return ApiResult.Ok(id);
+    }
+
+    public async Task<ApiResult> UpdateUserAsync(RequestFields fields, CancellationToken ct)
+    {
+        var id = fields.Id();
+        var name = fields.Text("name", required: false);
+        var pictureId = fields.Int32Count("pictureId", required: false);
+        if (fields.Error is not null)
+        {
+            return ApiResult.Fail(StatusCodes.Status400BadRequest, fields.Error);
+        }
+        if (name is null && pictureId is null)
+        {
+            return ApiResult.Fail(StatusCodes.Status400BadRequest, ApiErrors.NOTHING_TO_UPDATE);
+        }
+        string? trimmed = null;
+        if (name is not null && PlayerName.Check(name, out trimmed) is { } nameError)
+        {
+            return ApiResult.Fail(StatusCodes.Status400BadRequest, nameError);
+        }
+        var outcome = await store.UpdateUserAsync(PlayerId.Hash(id!), trimmed, trimmed is null ? null : PlayerName.KeyOf(trimmed), pictureId, ct);
+        return outcome switch
+        {
+            UpdateUserOutcome.UnknownUser => ApiResult.Fail(StatusCodes.Status404NotFound, ApiErrors.UNKNOWN_ID),
+            UpdateUserOutcome.NameTaken => ApiResult.Fail(StatusCodes.Status409Conflict, ApiErrors.NAME_TAKEN),
+            _ => ApiResult.Ok("updated"),
+        };
+    }
+
+    public async Task<ApiResult> UpdateHighscoreAsync(RequestFields fields, CancellationToken ct)
+    {
+        var id = fields.Id();
+        var time = fields.Int32Count("time");
+        var highscore = fields.Int32Count("highscore");
+        var proof = fields.Text("proof");
+        var timestamp = fields.Count("highscoreTimestamp", long.MaxValue, required: false);
+        if (fields.Error is not null)
+        {
+            return ApiResult.Fail(StatusCodes.Status400BadRequest, fields.Error);
+        }
+        if (!ResultProof.Matches(proof!, id!, time!.Value, highscore!.Value, timestamp, options.ProofSalt))
+        {
+            return ApiResult.Fail(StatusCodes.Status403Forbidden, ApiErrors.INVALID_PROOF);
+        }
+        var userKey = await store.FindUserAsync(PlayerId.Hash(id!), ct);
+        if (userKey is null)
+        {
+            return ApiResult.Fail(StatusCodes.Status404NotFound, ApiErrors.UNKNOWN_ID);
+        }
+        var now = Now.ToUnixTimeSeconds();
+        // A game's week is the one it ended in; a clock ahead of ours cannot seed a week that has not begun.
+        long? week = timestamp is null ? null : WeekCalendar.WeekStartOf(Math.Min(timestamp.Value, now));
+        var stored = await store.AddResultAsync(new GameResult(userKey.Value, time.Value, highscore.Value, timestamp, week, now), ct);
+        return ApiResult.Ok(stored ? "stored" : "already stored");
+    }
+
+    public async Task<ApiResult> GetUserRankAsync(RequestFields fields, CancellationToken ct)
+    {
+        var id = fields.Id();
+        if (fields.Error is not null)
+        {
+            return ApiResult.Fail(StatusCodes.Status400BadRequest, fields.Error);
+        }
+        var userKey = await store.FindUserAsync(PlayerId.Hash(id!), ct);
+        if (userKey is null)
+        {
+            return ApiResult.Fail(StatusCodes.Status404NotFound, ApiErrors.UNKNOWN_ID);
+        }
+        var now = Now;
+        await boards.RefreshAsync(WeekCalendar.WeekStartOf(now.ToUnixTimeSeconds()), ct);
+        var (allTime, weekly) = boards.RanksOf(userKey.Value);
+        return ApiResult.Ok(new UserRankDTO(allTime, weekly, WeekCalendar.RemainingSeconds(now)));
+    }
+
+    public async Task<ApiResult> GetLeaderboardAsync(RequestFields fields, bool isWeekly, CancellationToken ct)
+    {
+        fields.Id();
+        var offset = fields.Int32Count("offset");
+        if (fields.Error is not null)
+        {
+            return ApiResult.Fail(StatusCodes.Status400BadRequest, fields.Error);
+        }
+        await boards.RefreshAsync(CurrentWeek(), ct);
+        var page = boards.Page(isWeekly, offset!.Value, LeaderboardServerOptions.PAGE_SIZE);
+        var keys = new long[page.Count];
+        for (var i = 0; i < keys.Length; i++)
+        {
+            keys[i] = page[i].UserKey;
+        }
+        var cards = await store.ReadPlayerCardsAsync(keys, ct);
+        var entries = new List<LeaderboardEntryDTO>(page.Count);
+        foreach (var entry in page)
+        {
+            if (cards.TryGetValue(entry.UserKey, out var card))
+            {
+                entries.Add(new LeaderboardEntryDTO(entry.Score, card.Name, card.PictureId));
+            }
+        }
+        return ApiResult.Ok(entries);
+    }
+
+    public ApiResult GetMinSupportedVersion() => ApiResult.Ok(options.MinSupportedVersion);
+
+    public async Task<ApiResult> GetUserNotificationAsync(RequestFields fields, CancellationToken ct)
+    {
+        var id = fields.Id();
+        if (fields.Error is not null)
+        {
+            return ApiResult.Fail(StatusCodes.Status400BadRequest, fields.Error);
+        }
+        var state = await store.ReadNotificationAsync(PlayerId.Hash(id!), ct);
+        if (!state.UserFound)
+        {
+            return ApiResult.Fail(StatusCodes.Status404NotFound, ApiErrors.UNKNOWN_ID);
+        }
+        var remaining = (state.Until ?? 0) - Now.ToUnixTimeSeconds();
+        // Rounded up: a notification set for 30 hours reads 30 until a full hour has passed.
+        return ApiResult.Ok(remaining <= 0 ? 0 : (int)((remaining + 3599) / 3600));
+    }
+
+    /// <summary>Sets the player's notification to run for the given hours from now; 0 clears it.</summary>
+    public async Task<ApiResult> SetUserNotificationAsync(RequestFields fields, CancellationToken ct)
+    {
+        var id = fields.Id();
+        var hours = fields.Count("hours", MAX_NOTIFICATION_HOURS);
+        if (fields.Error is not null)
+        {
+            return ApiResult.Fail(StatusCodes.Status400BadRequest, fields.Error);
+        }
+        long? until = hours == 0 ? null : Now.ToUnixTimeSeconds() + hours!.Value * 3600;
+        if (!await store.SetNotificationAsync(PlayerId.Hash(id!), until, ct))
+        {
+            return ApiResult.Fail(StatusCodes.Status404NotFound, ApiErrors.UNKNOWN_ID);
+        }
+        return ApiResult.Ok(hours);
+    }
+
+    private long CurrentWeek() => WeekCalendar.WeekStartOf(Now.ToUnixTimeSeconds());
+}

@@ -1,0 +1,19 @@
+namespace Tangloop.LeaderboardServer;
+
+internal static class Program
+{
+    public static async Task<int> Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "notify")
+        {
+            return await NotifyCommand.RunAsync(args[1..], Console.Out, Console.Error);
+        }
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        LeaderboardApp.AddStandaloneSources(builder.Configuration, args);
+        LeaderboardApp.AddLeaderboard(builder, LeaderboardApp.ReadOptions(builder.Configuration));
+        var app = builder.Build();
+        LeaderboardApp.MapLeaderboard(app);
+        await app.RunAsync();
+        return 0;
+    }
+}

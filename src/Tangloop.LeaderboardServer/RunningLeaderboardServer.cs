@@ -1,0 +1,39 @@
+namespace Tangloop.LeaderboardServer;
+
+/// <summary>A leaderboard server running inside this process; disposing it stops the server and closes storage.</summary>
+public sealed class RunningLeaderboardServer : IAsyncDisposable
+{
+    private readonly WebApplication app;
+    private int stopped;
+
+    internal RunningLeaderboardServer(WebApplication app, Uri baseAddress)
+    {
+        this.app = app;
+        BaseAddress = baseAddress;
+    }
+
+    /// <summary>Where the server listens, such as http://127.0.0.1:41234/.</summary>
+    public Uri BaseAddress { get; }
+
+    /// <summary>The game's API base address: <see cref="BaseAddress"/> with the path /Tangloop/api (no trailing slash).</summary>
+    public string ApiUrl => new Uri(BaseAddress, LeaderboardApp.API_BASE).ToString();
+
+    /// <summary>The first time-service address, answering <c>{"dateTime": …}</c>.</summary>
+    public string TimeApiUrl => new Uri(BaseAddress, "/api/Time/current/zone?timeZone=UTC").ToString();
+
+    /// <summary>The second time-service address, answering <c>{"datetime": …}</c>.</summary>
+    public string WorldTimeApiUrl => new Uri(BaseAddress, "/api/timezone/Etc/UTC").ToString();
+
+    /// <summary>Stops taking requests, lets running ones finish, and closes storage.</summary>
+    public async Task StopAsync(CancellationToken ct = default)
+    {
+        if (Interlocked.Exchange(ref stopped, 1) == 1)
+        {
+            return;
+        }
+        await app.StopAsync(ct);
+        await app.DisposeAsync();
+    }
+
+    public ValueTask DisposeAsync() => new(StopAsync());
+}

@@ -1,0 +1,95 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace Tangloop.LeaderboardServer.Storage;
+
+/// <summary>Storage in one SQLite file in WAL mode, so readers never wait for the writer.</summary>
+internal sealed class SqliteLeaderboardStore : SqlLeaderboardStore
+{
+    private static readonly string[] migrations =
+    [
+        """
+        CREATE TABLE users (
+            user_key INTEGER PRIMARY KEY,
+            id_hash BLOB NOT NULL UNIQUE,
+            name TEXT NOT NULL,
+            name_key TEXT NOT NULL UNIQUE,
+            picture_id INTEGER NOT NULL,
+            notification_until INTEGER,
+            created_at INTEGER NOT NULL);
+        CREATE TABLE results (
+            result_id INTEGER PRIMARY KEY,
+            user_key INTEGER NOT NULL REFERENCES users (user_key),
+            duration INTEGER NOT NULL,
+            highscore INTEGER NOT NULL,
+            played_at INTEGER,
+            received_at INTEGER NOT NULL);
+        CREATE UNIQUE INDEX results_identity ON results (user_key, highscore, duration, COALESCE(played_at, -1));
+        CREATE TABLE all_time_best (
+            user_key INTEGER PRIMARY KEY REFERENCES users (user_key),
+            highscore INTEGER NOT NULL,
+            seq INTEGER NOT NULL);
+        CREATE INDEX all_time_best_seq ON all_time_best (seq);
+        CREATE TABLE weekly_best (
+            week_start INTEGER NOT NULL,
+            user_key INTEGER NOT NULL REFERENCES users (user_key),
+            highscore INTEGER NOT NULL,
+            seq INTEGER NOT NULL,
+            PRIMARY KEY (week_start, user_key)) WITHOUT ROWID;
+        CREATE INDEX weekly_best_seq ON weekly_best (week_start, seq);
+        CREATE TABLE counters (name TEXT PRIMARY KEY, value INTEGER NOT NULL);
+        INSERT INTO counters (name, value) VALUES ('change', 0);
+        """,
+    ];
+
+    private readonly string connectionString;
+
+    public SqliteLeaderboardStore(string path)
+    {
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            ForeignKeys = true,
+            Pooling = true,
+        }.ToString();
+    }
+
+    protected override IReadOnlyList<string> Migrations => migrations;
+
+    public override async Task MigrateAsync(CancellationToken ct)
+    {
+        await using (var connection = await OpenAsync(ct))
+        {
+            // WAL is a property of the file and sticks once set.
+            await ExecuteAsync(connection, null, "PRAGMA journal_mode = WAL", ct);
+        }
+        await base.MigrateAsync(ct);
+    }
+
+    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
+    {
+        var connection = new SqliteConnection(connectionString);
+        await connection.OpenAsync(ct);
+        // In WAL mode NORMAL survives a crash of the process; only a power loss may drop the last commits.
+        await ExecuteAsync(connection, null, "PRAGMA synchronous = NORMAL", ct);
+        return connection;
+    }
+
+    protected override async ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct)
+    {
+        // BEGIN IMMEDIATE takes the write lock up front, so two writers never deadlock upgrading a read lock.
+        return await ((SqliteConnection)connection).BeginTransactionAsync(System.Data.IsolationLevel.Serializable, ct);
+    }
+
+    protected override bool IsUniqueViolation(DbException exception) =>
+        exception is SqliteException { SqliteErrorCode: 19 };
+
+    public override ValueTask DisposeAsync()
+    {
+        // Pooled handles keep the file open; release them so the file can be moved or deleted.
+        using var connection = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(connection);
+        return ValueTask.CompletedTask;
+    }
+}

@@ -1,0 +1,8 @@
+namespace Tangloop.LeaderboardServer.Storage;
+
+internal enum UpdateUserOutcome
+{
+    Updated,
+    UnknownUser,
+    NameTaken,
+}
