@@ -61,6 +61,10 @@ public sealed partial class NetDriver
             {
                 return;
             }
+            if (slot.events.Count >= driver.settings.maxQueuedEvents && !DropOldestPayload(slot))
+            {
+                return;
+            }
             // The transport reuses the reader's bytes once this returns: keep a copy.
             var bytes = reader.GetRemainingBytesSpan();
             var data = ArrayPool<byte>.Shared.Rent(Math.Max(1, bytes.Length));
@@ -73,6 +77,17 @@ public sealed partial class NetDriver
                 length = bytes.Length,
                 channel = reliable ? NetPipeline.RELIABLE : NetPipeline.UNRELIABLE,
             });
+        }
+
+        private static bool DropOldestPayload(Slot slot)
+        {
+            if (slot.events.Peek().type != NetEventType.Data)
+            {
+                return false;
+            }
+            var old = slot.events.Dequeue();
+            ArrayPool<byte>.Shared.Return(old.data!);
+            return true;
         }
 
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError)

@@ -59,6 +59,8 @@ public sealed partial class NetDriver : IDisposable
             DisconnectTimeout = this.settings.disconnectTimeoutMs,
             PingInterval = this.settings.pingIntervalMs,
             UpdateTime = this.settings.updateTimeMs,
+            MaxFragmentsCount = (ushort)Math.Clamp(this.settings.maxFragments, 1, ushort.MaxValue),
+            MaxConnectAttempts = this.settings.maxConnectAttempts,
         };
         Array.Fill(slotByPeerId, -1);
     }

@@ -1,8 +1,8 @@
 namespace Tangloop.Engine.Net;
 
 /// <summary>
-/// The sending part of a <see cref="NetDriver"/>, for work items that send at the same time from several threads.
-/// Each thread writes into its own writer.
+/// The per-connection part of a <see cref="NetDriver"/> for work items running at the same time on several threads:
+/// sending (each thread writes into its own writer) and, one thread per connection, taking events and disconnecting.
 /// </summary>
 public readonly struct NetDriverConcurrent
 {
@@ -14,6 +14,25 @@ public readonly struct NetDriverConcurrent
     }
 
     public bool isCreated => driver != null && driver.isCreated;
+
+    /// <inheritdoc cref="NetDriver.PopEventForConnection(NetConnection, out NetReader, out NetPipeline)"/>
+    public NetEventType PopEventForConnection(NetConnection connection, out NetReader reader, out NetPipeline pipeline)
+    {
+        if (driver == null)
+        {
+            reader = default;
+            pipeline = default;
+            return NetEventType.Empty;
+        }
+        return driver.PopEventForConnection(connection, out reader, out pipeline);
+    }
+
+    /// <inheritdoc cref="NetDriver.PopEventForConnection(NetConnection, out NetReader)"/>
+    public NetEventType PopEventForConnection(NetConnection connection, out NetReader reader)
+        => PopEventForConnection(connection, out reader, out _);
+
+    /// <inheritdoc cref="NetDriver.Disconnect"/>
+    public int Disconnect(NetConnection connection) => driver?.Disconnect(connection) ?? NetDriver.ERROR_INVALID_CONNECTION;
 
     public int BeginSend(NetPipeline pipeline, NetConnection connection, out NetWriter writer)
     {

@@ -15,6 +15,18 @@ public sealed class NetDriverSettings
     /// <summary>Handshake key: connection requests with another key are refused. Not a secret, only a protocol tag.</summary>
     public string connectionKey { get; set; } = "Tangloop/1";
 
+    /// <summary>
+    /// Events kept per connection between two updates; past it the oldest payload is dropped, so a flooding peer
+    /// costs bounded memory and the newest payloads survive.
+    /// </summary>
+    public int maxQueuedEvents { get; set; } = 256;
+
+    /// <summary>Fragments one reliable payload may have; bounds what a peer can make us reassemble.</summary>
+    public int maxFragments { get; set; } = 512;
+
+    /// <summary>Connect attempts (half a second apart) before an outgoing connection fails.</summary>
+    public int maxConnectAttempts { get; set; } = 10;
+
     /// <summary>Incoming connections accepted at most at one time.</summary>
     public int maxConnections { get; set; } = 65536;
 }

@@ -1,0 +1,177 @@
+using Tangloop.Engine.Jobs;
+using Tangloop.Engine.Net;
+using Tangloop.Engine.Scene;
+
+namespace Tangloop.Game.Scripts.Multiplayer;
+
+/// <summary>
+/// The match server: the matchmaking queue and every running match. Each frame it waits for the previous
+/// frame's work, steps the queue timer and schedules the network work (driver update, connection job, one
+/// matchmaking item per queue entry, one match item per match), without waiting for it in the same frame.
+/// </summary>
+public sealed class BrServer : Component
+{
+    /// <summary>The port used instead of <see cref="port"/> with <see cref="useDebugConfig"/>.</summary>
+    public const ushort DEBUG_PORT = 8081;
+
+    /// <summary>Players whose full states still fit one unfragmented tick relay (5 + 14 × 68 ≤ 1023 bytes).</summary>
+    public const int MAX_PLAYERS_PER_MATCH = 14;
+
+    public ushort port = 3000;
+    public bool useDebugConfig = true;
+    public uint maxMatchTicks = 100000;
+    public int playersPerMatch = 5;
+
+    /// <summary>Transport settings (time-outs, limits); the defaults when none are given.</summary>
+    public NetDriverSettings? driverSettings;
+
+    private NetDriver? driver;
+    private JobHandle jobHandle;
+    private NetPipeline reliablePipeline;
+    private List<BrMatch> matches = new();
+    private List<NetConnection> matchConnections = new();
+    private List<NetConnection> queueConnections = new();
+    private List<PlayerDataSlot> queuePlayerData = new();
+    private readonly float[] queueTimer = new float[1];
+    private readonly List<PlayerDataSlot> taken = new();
+    private double lastRealtime;
+
+    /// <summary>The port bound at start (0 until then or when binding failed).</summary>
+    public int boundPort { get; private set; }
+
+    /// <summary>Read-only views for tests and diagnostics; only valid between frames.</summary>
+    public IReadOnlyList<BrMatch> matchList => matches;
+    public IReadOnlyList<NetConnection> matchConnectionList => matchConnections;
+    public IReadOnlyList<NetConnection> queueConnectionList => queueConnections;
+    public IReadOnlyList<PlayerDataSlot> queuePlayerDataList => queuePlayerData;
+    public float queueTimerValue => queueTimer[0];
+
+    public override void OnFirstActive()
+    {
+        driver = new NetDriver(driverSettings);
+        matches = new List<BrMatch>(16);
+        matchConnections = new List<NetConnection>(32);
+        queueConnections = new List<NetConnection>(16);
+        queuePlayerData = new List<PlayerDataSlot>(16);
+        queueTimer[0] = 0f;
+        lastRealtime = time.realtimeAsDouble;
+        reliablePipeline = driver.CreatePipeline(NetPipelineStage.Fragmentation, NetPipelineStage.ReliableSequenced);
+        if (playersPerMatch < 1 || playersPerMatch > MAX_PLAYERS_PER_MATCH)
+        {
+            var clamped = Math.Clamp(playersPerMatch, 1, MAX_PLAYERS_PER_MATCH);
+            BrServerLog.Error(world.log, Now(), $" Could not use {playersPerMatch} players per match because a match holds 1 to {MAX_PLAYERS_PER_MATCH}; using {clamped}");
+            playersPerMatch = clamped;
+        }
+
+        var listenPort = useDebugConfig ? DEBUG_PORT : port;
+        var result = driver.Bind(NetEndPoint.AnyIpv4(listenPort));
+        if (result != 0)
+        {
+            BrServerLog.Error(world.log, Now(), $" Could not bind to port {listenPort} because of error code {result}");
+            return;
+        }
+        driver.Listen();
+        boundPort = driver.localPort;
+        BrServerLog.Info(world.log, Now(), $" Listening on port {listenPort}...");
+    }
+
+    public override void Update()
+    {
+        if (driver == null)
+        {
+            return;
+        }
+        jobHandle.Complete();
+
+        var now = time.realtimeAsDouble;
+        var frameTime = (float)(now - lastRealtime);
+        lastRealtime = now;
+        var t0 = queueTimer[0];
+        queueTimer[0] = t0 - frameTime;
+        var sendUpdate = MathF.Floor(t0 - frameTime) != MathF.Floor(t0);
+        var t = Now();
+        var log = world.log;
+
+        var connectionJob = new BrServerConnectionJob
+        {
+            driver = driver,
+            matches = matches,
+            matchConnections = matchConnections,
+            maxMatchTicks = maxMatchTicks,
+            playersPerMatch = playersPerMatch,
+            queueConnections = queueConnections,
+            queuePlayerData = queuePlayerData,
+            queueTimer = queueTimer,
+            reliablePipeline = reliablePipeline,
+            time = t,
+            log = log,
+            taken = taken,
+        };
+        var matchmakingJob = new BrServerMatchmakingJob
+        {
+            driver = driver.ToConcurrent(),
+            playersPerMatch = playersPerMatch,
+            queueConnections = queueConnections,
+            queuePlayerData = queuePlayerData,
+            queueTimer = queueTimer,
+            reliablePipeline = reliablePipeline,
+            sendUpdate = sendUpdate,
+            time = t,
+            log = log,
+        };
+        var matchJob = new BrServerMatchJob
+        {
+            driver = driver.ToConcurrent(),
+            matches = matches,
+            matchConnections = matchConnections,
+            playersPerMatch = playersPerMatch,
+            time = t,
+            log = log,
+        };
+
+        var handle = driver.ScheduleUpdate();
+        handle = connectionJob.Schedule(handle);
+        handle = matchmakingJob.ScheduleParallel(queueConnections, 1, handle);
+        handle = matchJob.ScheduleParallel(matches, 1, handle);
+        // Hand this frame's sends to the socket now rather than at the transport's next period.
+        jobHandle = driver.ScheduleFlush(handle);
+    }
+
+    /// <summary>Waits for the frame's work to finish (tests and shutdown read the lists after it).</summary>
+    public void CompleteFrameWork() => jobHandle.Complete();
+
+    public override void OnDestroyed()
+    {
+        jobHandle.Complete();
+        if (driver == null)
+        {
+            return;
+        }
+        // Tell everyone, queued or playing, that the server is going away.
+        for (var i = 0; i < queueConnections.Count; i++)
+        {
+            DropAndDisconnect(queueConnections[i]);
+        }
+        for (var i = 0; i < matchConnections.Count; i++)
+        {
+            DropAndDisconnect(matchConnections[i]);
+        }
+        driver.Update();
+        driver.Dispose();
+        driver = null;
+    }
+
+    private void DropAndDisconnect(NetConnection c)
+    {
+        if (c == NetConnection.Null)
+        {
+            return;
+        }
+        while (driver!.PopEventForConnection(c, out _) != NetEventType.Empty)
+        {
+        }
+        driver.Disconnect(c);
+    }
+
+    private float Now() => (float)time.realtimeAsDouble;
+}

@@ -1,0 +1,185 @@
+using System.Runtime.InteropServices;
+using Tangloop.Engine.Jobs;
+using Tangloop.Engine.Net;
+using Tangloop.Engine.Platform;
+
+namespace Tangloop.Game.Scripts.Multiplayer;
+
+/// <summary>
+/// Once per frame: tidies the queue, accepts new connections, closes finished matches and forms a match when
+/// enough players are ready. The only work item that changes the lengths of the server's lists.
+/// </summary>
+public struct BrServerConnectionJob : IJob
+{
+    /// <summary>Seconds the queue timer restarts from.</summary>
+    public const float QUEUE_TIMER_START = 31f;
+
+    public NetDriver driver;
+    public List<BrMatch> matches;
+    public List<NetConnection> matchConnections;
+    public uint maxMatchTicks;
+    public int playersPerMatch;
+    public List<NetConnection> queueConnections;
+    public List<PlayerDataSlot> queuePlayerData;
+    public float[] queueTimer;
+    public NetPipeline reliablePipeline;
+    public float time;
+    public ILog log;
+
+    /// <summary>Scratch for the texts of a match being formed (kept by the server to avoid allocating).</summary>
+    public List<PlayerDataSlot> taken;
+
+    public void Execute()
+    {
+        var changed = false;
+
+        // 1. Remove entries emptied by a disconnect; count the ready ones.
+        var ready = 0;
+        var keep = 0;
+        for (var i = 0; i < queueConnections.Count; i++)
+        {
+            if (queueConnections[i] == NetConnection.Null)
+            {
+                changed = true;
+                continue;
+            }
+            if (!queuePlayerData[i].isEmpty)
+            {
+                ready++;
+            }
+            if (keep != i)
+            {
+                queueConnections[keep] = queueConnections[i];
+                queuePlayerData[keep] = queuePlayerData[i];
+            }
+            keep++;
+        }
+        Truncate(keep);
+
+        // 2. Accept everyone waiting.
+        NetConnection c;
+        while ((c = driver.Accept()) != NetConnection.Null)
+        {
+            queueConnections.Add(c);
+            queuePlayerData.Add(default);
+            BrServerLog.Info(log, time, "[MM] Client connected");
+            changed = true;
+        }
+
+        // 3. Close finished matches, last first so earlier slot positions stay put.
+        for (var i = matches.Count - 1; i >= 0; i--)
+        {
+            var first = i * playersPerMatch;
+            if (matches[i].tick < maxMatchTicks)
+            {
+                if (HasLiveSlot(first))
+                {
+                    continue;
+                }
+                BrServerLog.Info(log, time, "[MM] Closing empty match...");
+            }
+            else
+            {
+                BrServerLog.Info(log, time, "[MM] Closing max duration match...");
+                for (var k = first; k < first + playersPerMatch; k++)
+                {
+                    var slot = matchConnections[k];
+                    if (slot == NetConnection.Null)
+                    {
+                        continue;
+                    }
+                    while (driver.PopEventForConnection(slot, out _) != NetEventType.Empty)
+                    {
+                    }
+                    driver.Disconnect(slot);
+                }
+            }
+            matches.RemoveAt(i);
+            matchConnections.RemoveRange(first, playersPerMatch);
+        }
+
+        // 4. With at most one ready member the countdown is held.
+        if (ready <= 1)
+        {
+            queueTimer[0] = QUEUE_TIMER_START;
+        }
+
+        // 5. Form a match when it is full, or when the countdown ran out with two or more ready.
+        if (ready >= playersPerMatch || (ready >= 2 && queueTimer[0] <= 0f))
+        {
+            FormMatch();
+        }
+        else if (changed)
+        {
+            BrServerLog.Info(log, time, $"[MM] {queueConnections.Count} players are in the queue");
+        }
+    }
+
+    private void FormMatch()
+    {
+        matches.Add(default);
+        queueTimer[0] = QUEUE_TIMER_START;
+        taken.Clear();
+        var firstSlot = matchConnections.Count;
+        var keep = 0;
+        for (var i = 0; i < queueConnections.Count; i++)
+        {
+            if (taken.Count < playersPerMatch && !queuePlayerData[i].isEmpty)
+            {
+                matchConnections.Add(queueConnections[i]);
+                taken.Add(queuePlayerData[i]);
+                continue;
+            }
+            if (keep != i)
+            {
+                queueConnections[keep] = queueConnections[i];
+                queuePlayerData[keep] = queuePlayerData[i];
+            }
+            keep++;
+        }
+        Truncate(keep);
+        var n = taken.Count;
+        BrServerLog.Info(log, time, $"[MM] Starting match with {n} players...");
+        var texts = CollectionsMarshal.AsSpan(taken);
+        for (var k = 0; k < n; k++)
+        {
+            if (driver.BeginSend(reliablePipeline, matchConnections[firstSlot + k], out var w) != 0)
+            {
+                continue;
+            }
+            w.WriteByte((byte)QueueMessages.gameStart);
+            w.WriteByte((byte)n);
+            for (var t = 0; t < n; t++)
+            {
+                BrMessageWriter.WriteText(w, texts[t].text);
+            }
+            driver.EndSend(w);
+        }
+        for (var k = n; k < playersPerMatch; k++)
+        {
+            matchConnections.Add(NetConnection.Null);
+        }
+        BrServerLog.Info(log, time, $"[MM] {queueConnections.Count} players are in the queue");
+    }
+
+    private readonly bool HasLiveSlot(int first)
+    {
+        for (var k = first; k < first + playersPerMatch; k++)
+        {
+            if (matchConnections[k] != NetConnection.Null)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private readonly void Truncate(int count)
+    {
+        if (count < queueConnections.Count)
+        {
+            queueConnections.RemoveRange(count, queueConnections.Count - count);
+            queuePlayerData.RemoveRange(count, queuePlayerData.Count - count);
+        }
+    }
+}

@@ -1,0 +1,79 @@
+using System.Runtime.InteropServices;
+using Tangloop.Engine.Jobs;
+using Tangloop.Engine.Net;
+using Tangloop.Engine.Platform;
+
+namespace Tangloop.Game.Scripts.Multiplayer;
+
+/// <summary>
+/// Per match: advances its tick, takes each player's newest state of this frame and relays all of them to
+/// every player of the match. Touches only match i and its own slots; matches run in parallel.
+/// </summary>
+public struct BrServerMatchJob : IJobParallelFor
+{
+    [ThreadStatic]
+    private static NetWriter? relayBuffer;
+
+    [ThreadStatic]
+    private static byte[]? lastPayload;
+
+    public NetDriverConcurrent driver;
+    public List<BrMatch> matches;
+    public List<NetConnection> matchConnections;
+    public int playersPerMatch;
+    public float time;
+    public ILog log;
+
+    public void Execute(int i)
+    {
+        ref var match = ref CollectionsMarshal.AsSpan(matches)[i];
+        match.tick++;
+        var states = relayBuffer ??= new NetWriter(1400);
+        var payload = lastPayload ??= new byte[GameState.FULL_SIZE];
+        states.Reset();
+        var count = 0;
+        var slots = CollectionsMarshal.AsSpan(matchConnections).Slice(i * playersPerMatch, playersPerMatch);
+        for (var k = 0; k < slots.Length; k++)
+        {
+            if (slots[k] == NetConnection.Null)
+            {
+                continue;
+            }
+            // A later payload of the slot replaces an earlier one; only the first bytes matter, a longer one is never relayed.
+            var length = -1;
+            NetEventType e;
+            while ((e = driver.PopEventForConnection(slots[k], out var reader, out _)) != NetEventType.Empty)
+            {
+                if (e == NetEventType.Data)
+                {
+                    var bytes = reader.payload;
+                    length = bytes.Length;
+                    bytes[..Math.Min(bytes.Length, payload.Length)].CopyTo(payload);
+                }
+                else if (e == NetEventType.Disconnect)
+                {
+                    BrServerLog.Info(log, time, "[BR] Client disconnected");
+                    slots[k] = NetConnection.Null;
+                    break;
+                }
+            }
+            if (length > 0 && length <= payload.Length && BrMessageReader.IsPlayerState(new ReadOnlySpan<byte>(payload, 0, length), k))
+            {
+                states.WriteBytes(new ReadOnlySpan<byte>(payload, 0, length));
+                count++;
+            }
+        }
+        if (count == 0)
+        {
+            return;
+        }
+        for (var k = 0; k < slots.Length; k++)
+        {
+            if (slots[k] != NetConnection.Null && driver.BeginSend(slots[k], out var w) == 0)
+            {
+                BrMessageWriter.WriteTickRelay(w, match.tick, (byte)count, states.written);
+                driver.EndSend(w);
+            }
+        }
+    }
+}

@@ -1,0 +1,203 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Tangloop.Game.Scripts.Multiplayer;
+
+/// <summary>
+/// The match server's deployment settings. Defaults here, then in turn overridden by a JSON settings file,
+/// environment variables (TANGLOOP_MATCH_PORT, TANGLOOP_MATCH_DEBUG_CONFIG, TANGLOOP_MATCH_PLAYERS_PER_MATCH,
+/// TANGLOOP_MATCH_TICKRATE, TANGLOOP_MATCH_MAX_MATCH_TICKS) and command-line options (--port, --debug-config,
+/// --players-per-match, --tickrate, --max-match-ticks). A port given without a debug-config setting at the same
+/// level turns the debug port off, since asking for a port means wanting it.
+/// </summary>
+public sealed class MatchServerSettings
+{
+    /// <summary>File read when no other is named.</summary>
+    public const string DEFAULT_FILE = "matchserver.json";
+
+    public ushort port = 3000;
+    public bool useDebugConfig = true;
+    public uint maxMatchTicks = 100000;
+    public int playersPerMatch = 5;
+    public int tickrate = 60;
+
+    /// <summary>The settings file that was read, if any.</summary>
+    public string? sourceFile;
+
+    private static readonly (string key, string env, string option)[] names =
+    {
+        ("port", "TANGLOOP_MATCH_PORT", "--port"),
+        ("useDebugConfig", "TANGLOOP_MATCH_DEBUG_CONFIG", "--debug-config"),
+        ("playersPerMatch", "TANGLOOP_MATCH_PLAYERS_PER_MATCH", "--players-per-match"),
+        ("tickrate", "TANGLOOP_MATCH_TICKRATE", "--tickrate"),
+        ("maxMatchTicks", "TANGLOOP_MATCH_MAX_MATCH_TICKS", "--max-match-ticks"),
+    };
+
+    /// <summary>
+    /// Reads the settings. The file is the one named by --settings or TANGLOOP_MATCH_SETTINGS, else
+    /// <see cref="DEFAULT_FILE"/> in the working directory when it exists. Throws <see cref="ArgumentException"/>
+    /// with a message for the user when a value is unusable.
+    /// </summary>
+    public static MatchServerSettings Load(IReadOnlyList<string> args, IReadOnlyDictionary<string, string?> environment)
+    {
+        var s = new MatchServerSettings();
+        var options = ParseOptions(args);
+        options.TryGetValue("--settings", out var file);
+        if (file == null)
+        {
+            environment.TryGetValue("TANGLOOP_MATCH_SETTINGS", out file);
+        }
+        if (file == null && File.Exists(DEFAULT_FILE))
+        {
+            file = DEFAULT_FILE;
+        }
+        if (file != null)
+        {
+            s.ApplyFile(file);
+        }
+        var fromEnv = new Dictionary<string, string>();
+        foreach (var (key, env, _) in names)
+        {
+            if (environment.TryGetValue(env, out var v) && !string.IsNullOrEmpty(v))
+            {
+                fromEnv[key] = v;
+            }
+        }
+        s.ApplyLevel(fromEnv, "environment");
+        var fromArgs = new Dictionary<string, string>();
+        foreach (var (key, _, option) in names)
+        {
+            if (options.TryGetValue(option, out var v) && v != null)
+            {
+                fromArgs[key] = v;
+            }
+        }
+        s.ApplyLevel(fromArgs, "command line");
+        return s;
+    }
+
+    /// <summary>The current process environment as a dictionary.</summary>
+    public static IReadOnlyDictionary<string, string?> ProcessEnvironment()
+    {
+        var d = new Dictionary<string, string?>();
+        foreach (System.Collections.DictionaryEntry e in Environment.GetEnvironmentVariables())
+        {
+            d[(string)e.Key] = e.Value as string;
+        }
+        return d;
+    }
+
+    private void ApplyFile(string file)
+    {
+        string json;
+        try
+        {
+            json = File.ReadAllText(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ArgumentException($"Could not read settings file '{file}' because {e.Message}");
+        }
+        var values = new Dictionary<string, string>();
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                throw new ArgumentException($"Could not read settings file '{file}' because it is not a JSON object");
+            }
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                values[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() ?? "" : p.Value.GetRawText();
+            }
+        }
+        catch (JsonException e)
+        {
+            throw new ArgumentException($"Could not read settings file '{file}' because {e.Message}");
+        }
+        ApplyLevel(values, $"settings file '{file}'");
+        sourceFile = file;
+    }
+
+    private void ApplyLevel(Dictionary<string, string> values, string source)
+    {
+        foreach (var (name, value) in values)
+        {
+            switch (name)
+            {
+                case "port":
+                    port = (ushort)ParseInt(name, value, source, 1, ushort.MaxValue);
+                    if (!values.ContainsKey("useDebugConfig"))
+                    {
+                        useDebugConfig = false;
+                    }
+                    break;
+                case "useDebugConfig":
+                    useDebugConfig = value.ToLowerInvariant() switch
+                    {
+                        "true" or "1" or "yes" or "on" => true,
+                        "false" or "0" or "no" or "off" => false,
+                        _ => throw new ArgumentException($"Could not use {source} value '{value}' for {name} because it is not true or false"),
+                    };
+                    break;
+                case "playersPerMatch":
+                    playersPerMatch = (int)ParseInt(name, value, source, 1, BrServer.MAX_PLAYERS_PER_MATCH);
+                    break;
+                case "tickrate":
+                    tickrate = (int)ParseInt(name, value, source, 1, 1000);
+                    break;
+                case "maxMatchTicks":
+                    maxMatchTicks = (uint)ParseInt(name, value, source, 1, uint.MaxValue);
+                    break;
+                default:
+                    throw new ArgumentException($"Could not use {source} setting '{name}' because it is unknown");
+            }
+        }
+    }
+
+    private static long ParseInt(string name, string value, string source, long min, long max)
+    {
+        if (!long.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
+        {
+            throw new ArgumentException($"Could not use {source} value '{value}' for {name} because it is not a whole number from {min} to {max}");
+        }
+        return n;
+    }
+
+    private static Dictionary<string, string?> ParseOptions(IReadOnlyList<string> args)
+    {
+        var o = new Dictionary<string, string?>();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            var eq = a.IndexOf('=', StringComparison.Ordinal);
+            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 0)
+            {
+                o[a[..eq]] = a[(eq + 1)..];
+                continue;
+            }
+            switch (a)
+            {
+                case "--debug-config":
+                    // The value is optional: "--debug-config" alone means true.
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        o[a] = args[++i];
+                    }
+                    else
+                    {
+                        o[a] = "true";
+                    }
+                    break;
+                case "--port" or "--players-per-match" or "--tickrate" or "--max-match-ticks" or "--settings":
+                    if (i + 1 >= args.Count)
+                    {
+                        throw new ArgumentException($"Option {a} needs a value");
+                    }
+                    o[a] = args[++i];
+                    break;
+            }
+        }
+        return o;
+    }
+}

@@ -1,0 +1,56 @@
+using System.Runtime.InteropServices;
+using Tangloop.Engine.Headless;
+using Tangloop.Engine.Hosting;
+using Tangloop.Engine.Jobs;
+using Tangloop.Engine.Platform;
+using Tangloop.Game.Scene;
+using Tangloop.Game.Scripts.Multiplayer;
+
+namespace Tangloop.MatchServer;
+
+/// <summary>The headless match server: reads its settings and runs the server scene until Ctrl+C or SIGTERM.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        HostOptions options;
+        MatchServerSettings settings;
+        try
+        {
+            options = HostOptions.Parse(args);
+            settings = MatchServerSettings.Load(args, MatchServerSettings.ProcessEnvironment());
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        options.headless = true;
+
+        var dataDir = options.dataDir
+            ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Tangloop");
+        using var log = new DevLog(options.dataDir != null ? Path.Combine(dataDir, "matchserver.log") : null, toConsole: true);
+        JobScheduler.exceptionHandler = log.Exception;
+        if (settings.sourceFile != null)
+        {
+            log.Info($"Settings read from '{settings.sourceFile}'");
+        }
+
+        using var backend = new HeadlessBackend(new HeadlessPlatform(dataDir));
+        var host = new GameHost(backend, options, log);
+        // Stop after the current frame; quitting destroys the scene, which disconnects every player.
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            host.RequestQuit();
+        };
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
+        {
+            c.Cancel = true;
+            host.RequestQuit();
+        });
+        var code = host.Run(ServerScene.Create(settings));
+        log.Info("Match server stopped");
+        return code;
+    }
+}
