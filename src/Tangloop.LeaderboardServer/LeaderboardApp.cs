@@ -141,7 +141,8 @@ internal static class LeaderboardApp
         app.MapGet("/api/timezone/Etc/UTC", () => Results.Json(new WorldTimeApiResponse(FormatUtc(options.Clock.GetUtcNow(), "+00:00"))));
 
         app.MapGet("/health", () => ApiResult.Ok("ok").ToHttp());
-        app.MapFallback(() => ApiResult.Fail(StatusCodes.Status404NotFound, ApiErrors.NOT_FOUND).ToHttp());
+        // The default fallback skips paths that look like files, which every operation's does.
+        app.MapFallback("{*path}", () => ApiResult.Fail(StatusCodes.Status404NotFound, ApiErrors.NOT_FOUND).ToHttp());
     }
 
     private static async Task<IResult> FromForm(HttpContext context, Func<RequestFields, CancellationToken, Task<ApiResult>> operation)

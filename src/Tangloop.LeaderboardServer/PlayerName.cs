@@ -19,22 +19,12 @@ internal static class PlayerName
         {
             return ApiErrors.NameTooLong(MAX_NAME_LENGTH);
         }
-        for (var i = 0; i < trimmed.Length; i++)
+        foreach (var c in trimmed)
         {
-            var c = trimmed[i];
-            // Names are shown on every player's screen; control characters (and NUL, which PostgreSQL
-            // cannot store) have no place there.
+            // Names are shown on every player's screen, where line breaks and other control characters have no place.
             if (char.IsControl(c))
             {
                 return ApiErrors.NAME_CONTROL;
-            }
-            if (char.IsHighSurrogate(c) && i + 1 < trimmed.Length && char.IsLowSurrogate(trimmed[i + 1]))
-            {
-                i++;
-            }
-            else if (char.IsSurrogate(c))
-            {
-                return ApiErrors.NAME_INVALID_TEXT;
             }
         }
         return null;

@@ -1,7 +1,12 @@
 namespace Tangloop.LeaderboardServer;
 
-internal static class Program
+/// <summary>The standalone server, and the operator command <c>notify</c>.</summary>
+internal sealed class Program
 {
+    private Program()
+    {
+    }
+
     public static async Task<int> Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "notify")

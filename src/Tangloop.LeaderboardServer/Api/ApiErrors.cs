@@ -6,7 +6,6 @@ internal static class ApiErrors
     public const string NAME_TAKEN = "Username already exists";
     public const string NAME_EMPTY = "Name can not be empty";
     public const string NAME_CONTROL = "Name must not contain control characters";
-    public const string NAME_INVALID_TEXT = "Name is not valid text";
     public const string INVALID_ID = "Field 'id' must be 1 to 64 letters and digits";
     public const string UNKNOWN_ID = "Unknown id";
     public const string NOTHING_TO_UPDATE = "Give 'name' or 'pictureId' to update";

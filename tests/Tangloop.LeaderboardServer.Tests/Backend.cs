@@ -1,0 +1,7 @@
+namespace Tangloop.LeaderboardServer.Tests;
+
+public enum Backend
+{
+    Sqlite,
+    Postgres,
+}

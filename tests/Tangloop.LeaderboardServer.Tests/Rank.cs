@@ -1,0 +1,3 @@
+namespace Tangloop.LeaderboardServer.Tests;
+
+public readonly record struct Rank(int AllTime, int Weekly, int RemainingSeconds);
