@@ -113,7 +113,7 @@ public sealed class BrServer : Component
             playersPerMatch = playersPerMatch,
             queueConnections = queueConnections,
             queuePlayerData = queuePlayerData,
-            queueTimer = queueTimer,
+            queueTimer = queueTimer[0],
             reliablePipeline = reliablePipeline,
             sendUpdate = sendUpdate,
             time = t,

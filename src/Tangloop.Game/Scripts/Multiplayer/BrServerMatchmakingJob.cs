@@ -15,7 +15,8 @@ public struct BrServerMatchmakingJob : IJobParallelFor
     public int playersPerMatch;
     public List<NetConnection> queueConnections;
     public List<PlayerDataSlot> queuePlayerData;
-    public float[] queueTimer;
+    /// <summary>The timer as the frame step left it, before the connection job may reset it: what the update reports.</summary>
+    public float queueTimer;
     public NetPipeline reliablePipeline;
     public bool sendUpdate;
     public float time;
@@ -62,7 +63,7 @@ public struct BrServerMatchmakingJob : IJobParallelFor
         }
         if (sendUpdate && driver.BeginSend(reliablePipeline, connection, out var w) == 0)
         {
-            BrMessageWriter.WriteQueueUpdate(w, queueConnections.Count, playersPerMatch, queueTimer[0]);
+            BrMessageWriter.WriteQueueUpdate(w, queueConnections.Count, playersPerMatch, queueTimer);
             driver.EndSend(w);
         }
     }

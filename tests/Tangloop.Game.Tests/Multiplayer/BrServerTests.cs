@@ -1,0 +1,233 @@
+using Tangloop.Engine.Net;
+using Tangloop.Game.Scripts.Multiplayer;
+using Tangloop.Game.Scripts.Multiplayer.TestClient;
+
+namespace Tangloop.Game.Tests.Multiplayer;
+
+/// <summary>The match server over real loopback UDP, its clock stepped frame by frame.</summary>
+public sealed class BrServerTests
+{
+    private static GameState State(int index, ushort score) => new() { playerIndex = (byte)index, score = score, totalScrolled = score * 0.5f };
+
+    private static void FormMatch(ServerRig rig, params BrTestClient[] players)
+    {
+        rig.FramesUntil(() => players.All(p => p.inMatch), 400, 0.5f);
+        Assert.All(players, p => Assert.NotEqual(255, p.playerIndex));
+    }
+
+    [Fact]
+    public void A_lone_ready_player_gets_a_queue_update_every_frame()
+    {
+        using var rig = new ServerRig();
+        var a = rig.Connect("a");
+        rig.FramesUntil(() => rig.server.queuePlayerDataList.Count == 1 && !rig.server.queuePlayerDataList[0].isEmpty);
+        Assert.True(rig.harness.log.Contains("[0][MM] Client connected"));
+        Assert.True(rig.harness.log.Contains("[0][MM] Received player info: " + ServerRig.Info("a")));
+        Assert.True(rig.harness.log.Contains("[0] Listening on port 0..."));
+
+        for (var f = 0; f < 5; f++)
+        {
+            var before = a.queueUpdates.Count;
+            rig.Frame();
+            rig.WaitFor(() => a.queueUpdates.Count > before);
+            var u = a.queueUpdates[^1];
+            Assert.Equal(1, u.waiting);
+            Assert.Equal(5, u.needed);
+            Assert.InRange(u.timer, 30.9f, 30.99999f);
+        }
+        Assert.False(a.inMatch);
+    }
+
+    [Fact]
+    public void Two_ready_players_count_down_once_a_second_and_start_at_zero()
+    {
+        using var rig = new ServerRig();
+        var a = rig.Connect("a");
+        var b = rig.Connect("b");
+        rig.FramesUntil(() => rig.server.queuePlayerDataList.Count(d => !d.isEmpty) == 2);
+        a.queueUpdates.Clear();
+        rig.FramesUntil(() => a.inMatch && b.inMatch, 200, 0.25f);
+        Assert.Equal(31f, rig.server.queueTimerValue);
+
+        // One update per whole second, the timer counting down, none above 31.
+        var timers = a.queueUpdates.Select(u => u.timer).ToList();
+        Assert.InRange(timers.Count, 28, 32);
+        for (var i = 1; i < timers.Count; i++)
+        {
+            Assert.Equal(Math.Floor(timers[i - 1]) - 1, Math.Floor(timers[i]));
+        }
+        Assert.All(a.queueUpdates, u => Assert.Equal(2, u.waiting));
+        Assert.Equal(a.playerData, b.playerData);
+        Assert.Equal(2, a.playerData.Count);
+        Assert.NotEqual(a.playerIndex, b.playerIndex);
+        Assert.True(rig.harness.log.Contains("[MM] Starting match with 2 players..."));
+        Assert.True(rig.harness.log.Contains("[MM] 0 players are in the queue"));
+        Assert.Equal(5, rig.server.matchConnectionList.Count);
+    }
+
+    [Fact]
+    public void Five_ready_players_start_at_once_and_a_sixth_waits_with_the_timer_held()
+    {
+        using var rig = new ServerRig();
+        var five = Enumerable.Range(0, 5).Select(i => rig.Connect("p" + i)).ToArray();
+        rig.FramesUntil(() => five.All(p => p.inMatch), 100);
+        Assert.Equal(new[] { 0, 1, 2, 3, 4 }, five.Select(p => p.playerIndex).Order());
+        Assert.All(five, p => Assert.Equal(five[0].playerData, p.playerData));
+        Assert.Single(rig.server.matchList);
+
+        var sixth = rig.Connect("p5");
+        rig.FramesUntil(() => sixth.queueUpdates.Count > 3);
+        Assert.False(sixth.inMatch);
+        Assert.All(sixth.queueUpdates, u => Assert.InRange(u.timer, 30.9f, 31f));
+        Assert.Equal(1, sixth.queueUpdates[^1].waiting);
+    }
+
+    [Fact]
+    public void A_timed_out_queue_takes_only_ready_players_and_leaves_empty_slots()
+    {
+        using var rig = new ServerRig();
+        var a = rig.Connect("a");
+        var b = rig.Connect("b");
+        var idle = rig.Connect("idle", sendInfo: false);
+        rig.FramesUntil(() => idle.connected && rig.server.queueConnectionList.Count == 3 && rig.server.queuePlayerDataList.Count(d => !d.isEmpty) == 2);
+        rig.FramesUntil(() => a.inMatch && b.inMatch, 200, 0.5f);
+        var slots = rig.server.matchConnectionList;
+        Assert.Equal(5, slots.Count);
+        Assert.Equal(2, slots.Count(c => c != NetConnection.Null));
+        Assert.Equal(new[] { NetConnection.Null, NetConnection.Null, NetConnection.Null }, slots.Skip(2));
+        Assert.Single(rig.server.queueConnectionList);
+        rig.Settle(20);
+        Assert.False(idle.inMatch);
+    }
+
+    [Fact]
+    public void An_emptied_match_closes_and_the_later_match_keeps_its_slots()
+    {
+        using var rig = new ServerRig(playersPerMatch: 2);
+        var a = rig.Connect("a");
+        var b = rig.Connect("b");
+        FormMatch(rig, a, b);
+        var c = rig.Connect("c");
+        var d = rig.Connect("d");
+        FormMatch(rig, c, d);
+        Assert.Equal(2, rig.server.matchList.Count);
+        var second = rig.server.matchConnectionList.Skip(2).ToArray();
+
+        a.Disconnect();
+        b.Disconnect();
+        rig.FramesUntil(() => rig.server.matchList.Count == 1);
+        Assert.True(rig.harness.log.Contains("[MM] Closing empty match..."));
+        Assert.True(rig.harness.log.Contains("[BR] Client disconnected"));
+        Assert.Equal(second, rig.server.matchConnectionList);
+
+        // The surviving match still relays between its players.
+        c.SendState(State(c.playerIndex, 11));
+        c.Flush();
+        rig.FramesUntil(() => d.states.Any(s => s.score == 11));
+    }
+
+    [Fact]
+    public void A_match_at_its_tick_limit_is_closed_and_its_players_disconnected()
+    {
+        using var rig = new ServerRig(playersPerMatch: 2, maxMatchTicks: 20);
+        var a = rig.Connect("a");
+        var b = rig.Connect("b");
+        FormMatch(rig, a, b);
+        rig.FramesUntil(() => a.disconnected && b.disconnected, 200);
+        Assert.True(rig.harness.log.Contains("[MM] Closing max duration match..."));
+        Assert.Empty(rig.server.matchList);
+        Assert.Empty(rig.server.matchConnectionList);
+    }
+
+    [Fact]
+    public void Relays_carry_the_newest_state_per_slot_and_drop_wrong_indices()
+    {
+        using var rig = new ServerRig(playersPerMatch: 3);
+        var a = rig.Connect("a");
+        var b = rig.Connect("b");
+        var c = rig.Connect("c");
+        FormMatch(rig, a, b, c);
+        rig.Frame();
+        rig.Settle();
+        var tick = rig.server.matchList[0].tick;
+
+        // No states: the tick still advances and nothing is sent.
+        rig.Frame();
+        rig.Settle(30);
+        Assert.Equal(tick + 1, rig.server.matchList[0].tick);
+        Assert.Empty(a.relayTicks);
+
+        // a sends twice in one frame; b claims c's index; c sends the game-over form.
+        a.SendState(State(a.playerIndex, 1));
+        a.SendState(State(a.playerIndex, 2));
+        b.SendState(State(c.playerIndex, 3));
+        c.SendState(new GameState { playerIndex = (byte)c.playerIndex, isGameOver = true, score = 4 });
+        a.Flush();
+        b.Flush();
+        c.Flush();
+        Thread.Sleep(30);
+        rig.Frame();
+        rig.WaitFor(() => a.relayTicks.Count == 1 && b.relayTicks.Count == 1 && c.relayTicks.Count == 1);
+        foreach (var p in new[] { a, b, c })
+        {
+            Assert.Equal(2, p.states.Count);
+            Assert.All(p.states, s => Assert.Equal(tick + 2, s.tick));
+            Assert.Equal(new ushort[] { 2, 4 }, p.states.Select(s => s.score).Order());
+            Assert.Contains(p.states, s => s.playerIndex == c.playerIndex && s.isGameOver && s.totalScrolled == 0);
+        }
+    }
+
+    [Fact]
+    public void Queue_disconnects_leave_the_queue_in_the_next_frame()
+    {
+        using var rig = new ServerRig();
+        var a = rig.Connect("a");
+        var b = rig.Connect("b");
+        rig.FramesUntil(() => rig.server.queuePlayerDataList.Count(d => !d.isEmpty) == 2);
+        a.Disconnect();
+        rig.FramesUntil(() => rig.server.queueConnectionList.Count == 1);
+        Assert.True(rig.harness.log.Contains("[MM] Client disconnected"));
+        Assert.True(rig.harness.log.Contains("[MM] 1 players are in the queue"));
+        rig.Frame();
+        Assert.Equal(31f, rig.server.queueTimerValue);
+        Assert.False(b.inMatch);
+    }
+
+    [Fact]
+    public void Destroying_the_server_disconnects_everyone()
+    {
+        var rig = new ServerRig(playersPerMatch: 2);
+        var a = rig.Connect("a");
+        var b = rig.Connect("b");
+        FormMatch(rig, a, b);
+        var queued = rig.Connect("q");
+        rig.FramesUntil(() => rig.server.queueConnectionList.Count == 1);
+        rig.harness.world.Quit();
+        rig.WaitFor(() => a.disconnected && b.disconnected && queued.disconnected);
+        rig.Dispose();
+    }
+
+    [Fact]
+    public void A_taken_port_is_logged_and_the_server_still_runs_its_frames()
+    {
+        using var first = new ServerRig();
+        using var driver = new NetDriver();
+        Assert.Equal(0, driver.Bind(NetEndPoint.AnyIpv4(0)));
+        var harness = new Tangloop.Engine.Headless.HeadlessHarness();
+        try
+        {
+            var settings = new MatchServerSettings { port = (ushort)driver.localPort, useDebugConfig = false };
+            var root = harness.Build(Tangloop.Game.Scene.ServerScene.Create(settings));
+            var server = root.Find("Server")!.GetComponent<BrServer>()!;
+            harness.Step(3);
+            server.CompleteFrameWork();
+            Assert.True(harness.log.Contains($"[0] Could not bind to port {driver.localPort} because of error code "));
+            Assert.Equal(0, server.boundPort);
+            Assert.Equal(60, harness.world.time.targetFrameRate);
+        }
+        finally
+        {
+            harness.Dispose();
+        }
+    }
+}

@@ -1,0 +1,97 @@
+using Tangloop.Engine.Headless;
+using Tangloop.Engine.Net;
+using Tangloop.Game.Scene;
+using Tangloop.Game.Scripts.Multiplayer;
+using Tangloop.Game.Scripts.Multiplayer.TestClient;
+
+namespace Tangloop.Game.Tests.Multiplayer;
+
+/// <summary>A match server on a stepped clock and a free loopback port, with headless test clients around it.</summary>
+internal sealed class ServerRig : IDisposable
+{
+    public static readonly NetDriverSettings fastTimeouts = new() { disconnectTimeoutMs = 2000, pingIntervalMs = 200, maxConnectAttempts = 4 };
+
+    private readonly List<BrTestClient> clients = new();
+
+    public ServerRig(int playersPerMatch = 5, uint maxMatchTicks = 100000)
+    {
+        harness = new HeadlessHarness();
+        var settings = new MatchServerSettings { port = 0, useDebugConfig = false, playersPerMatch = playersPerMatch, maxMatchTicks = maxMatchTicks };
+        var root = harness.Build(ServerScene.Create(settings, fastTimeouts));
+        server = root.Find("Server")!.GetComponent<BrServer>()!;
+        harness.Step();
+        server.CompleteFrameWork();
+        Assert.NotEqual(0, server.boundPort);
+    }
+
+    public HeadlessHarness harness { get; }
+    public BrServer server { get; }
+
+    public static string Info(string name, float seed = 1.5f, int skin = 0) => new BrPlayer(name, seed, skin).ToJson();
+
+    public BrTestClient Connect(string name, bool sendInfo = true)
+    {
+        var c = new BrTestClient(Info(name), fastTimeouts) { sendInfoOnConnect = sendInfo };
+        clients.Add(c);
+        c.Connect(NetEndPoint.LoopbackIpv4((ushort)server.boundPort));
+        return c;
+    }
+
+    /// <summary>One server frame of the given length; its work is finished when this returns.</summary>
+    public void Frame(float seconds = 1f / 60f)
+    {
+        harness.frameSeconds = seconds;
+        harness.Step();
+        server.CompleteFrameWork();
+    }
+
+    /// <summary>Lets loopback traffic land: polls every client for a few milliseconds.</summary>
+    public void Settle(int ms = 15)
+    {
+        var end = Environment.TickCount64 + ms;
+        do
+        {
+            foreach (var c in clients)
+            {
+                c.Poll();
+            }
+            Thread.Sleep(1);
+        }
+        while (Environment.TickCount64 < end);
+    }
+
+    /// <summary>Runs frames (settling after each) until the condition holds; fails after the frame limit.</summary>
+    public void FramesUntil(Func<bool> condition, int maxFrames = 400, float seconds = 1f / 60f)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return;
+            }
+            Frame(seconds);
+            Settle(3);
+        }
+        Assert.True(condition(), "condition not reached");
+    }
+
+    /// <summary>Polls clients (without server frames) until the condition holds.</summary>
+    public void WaitFor(Func<bool> condition, int timeoutMs = 3000)
+    {
+        var end = Environment.TickCount64 + timeoutMs;
+        while (!condition())
+        {
+            Assert.True(Environment.TickCount64 < end, "condition not reached");
+            Settle(2);
+        }
+    }
+
+    public void Dispose()
+    {
+        harness.Dispose();
+        foreach (var c in clients)
+        {
+            c.Dispose();
+        }
+    }
+}
