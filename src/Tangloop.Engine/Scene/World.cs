@@ -53,6 +53,12 @@ public sealed class World
     /// <summary>Services a backend or host plugs in (audio output, UI event system, ad card…), looked up by type.</summary>
     public readonly Dictionary<Type, object> services = new();
 
+    /// <summary>
+    /// Systems that run each frame after the first-active calls and before any <see cref="Component.Update"/>
+    /// (the UI event system), so what they trigger happens inside the frame like other game logic.
+    /// </summary>
+    public readonly List<Action> preUpdate = new();
+
     /// <summary>Changes whenever a node is activated, deactivated, reparented or destroyed.</summary>
     public int hierarchyVersion { get; private set; }
 
@@ -138,6 +144,17 @@ public sealed class World
         time.Advance(realSeconds);
         input.Apply(inputFrame);
         RunFirstActive();
+        for (var i = 0; i < preUpdate.Count; i++)
+        {
+            try
+            {
+                preUpdate[i]();
+            }
+            catch (Exception e)
+            {
+                log.Exception(e);
+            }
+        }
         var n = components.Count;
         for (var i = 0; i < n; i++)
         {

@@ -15,6 +15,9 @@ public sealed class Canvas : Component, IEndOfFrame
     public Vector2 referenceSize = new(1080f, 1920f);
     public int sortingOrder = 100;
 
+    /// <summary>Every canvas makes sure its world has an event system, so its elements answer the pointer.</summary>
+    public override void OnCreated() => EventSystem.For(world);
+
     /// <summary>The canvas rectangle in its own (reference) units.</summary>
     public Rect rect => new(-referenceSize.X * 0.5f, -referenceSize.Y * 0.5f, referenceSize.X, referenceSize.Y);
 

@@ -31,6 +31,22 @@ public sealed class RectTransform : Component
         return this;
     }
 
+    /// <summary>Pins the node to one point of its parent (0..1 on each axis); the pivot goes to the same point unless given.</summary>
+    public RectTransform SetAnchor(Vector2 anchor, Vector2? pivotPoint = null)
+    {
+        anchorMin = anchor;
+        anchorMax = anchor;
+        pivot = pivotPoint ?? anchor;
+        return this;
+    }
+
+    /// <summary>Moves the pivot away from its anchor point, in reference units.</summary>
+    public RectTransform SetPosition(Vector2 position)
+    {
+        anchoredPosition = position;
+        return this;
+    }
+
     /// <summary>Computes this node's rectangle and local position from its parent's rectangle.</summary>
     public void ApplyLayout(Rect parentRect)
     {
