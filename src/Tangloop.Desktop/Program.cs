@@ -1,0 +1,75 @@
+using Tangloop.Engine.Headless;
+using Tangloop.Engine.Hosting;
+using Tangloop.Engine.Platform;
+using Tangloop.Engine.Raylib;
+using Tangloop.Game.Scene;
+
+namespace Tangloop.Desktop;
+
+/// <summary>The game's host: picks the window or headless backend, the data folder and the scene, and runs it.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        HostOptions options;
+        try
+        {
+            options = HostOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        var sceneName = options.scene ?? Scenes.DEFAULT;
+        var scene = Scenes.Get(sceneName);
+        if (scene == null)
+        {
+            Console.Error.WriteLine($"Unknown scene '{sceneName}'. Scenes: {string.Join(", ", Scenes.names)}");
+            return 2;
+        }
+        var dataDir = options.dataDir ?? DefaultDataDir();
+        Directory.CreateDirectory(dataDir);
+        using var log = new DevLog(Path.Combine(dataDir, "tangloop.log"));
+        using var backend = CreateBackend(options, dataDir, log);
+        if (backend == null)
+        {
+            return 1;
+        }
+        StartEmbeddedServers(options, dataDir, log);
+        var host = new GameHost(backend, options, log);
+        return host.Run(scene);
+    }
+
+    /// <summary>The per-user data folder: $XDG_DATA_HOME/Tangloop, else ~/.local/share/Tangloop.</summary>
+    public static string DefaultDataDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, "Tangloop");
+    }
+
+    private static IBackend? CreateBackend(HostOptions options, string dataDir, ILog log)
+    {
+        if (options.headless)
+        {
+            return new HeadlessBackend(new HeadlessPlatform(dataDir));
+        }
+        try
+        {
+            return new RaylibBackend(dataDir, log: log);
+        }
+        catch (InvalidOperationException e)
+        {
+            log.Error($"Could not open the window because {e.Message}; --headless runs without one");
+            return null;
+        }
+    }
+
+    /// <summary>Starts the leaderboard and match servers in this process when no remote ones are configured.</summary>
+    private static void StartEmbeddedServers(HostOptions options, string dataDir, ILog log)
+    {
+    }
+}

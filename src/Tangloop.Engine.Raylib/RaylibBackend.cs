@@ -1,0 +1,213 @@
+using System.Numerics;
+using Raylib_cs;
+using Tangloop.Engine.Hosting;
+using Tangloop.Engine.Input;
+using Tangloop.Engine.Platform;
+using Tangloop.Engine.Rendering;
+using Tangloop.Engine.Scene;
+using Tangloop.Engine.UI;
+using RL = Raylib_cs.Raylib;
+
+namespace Tangloop.Engine.Raylib;
+
+/// <summary>
+/// The desktop window: a resizable portrait window (540 × 960 to start) whose 9:16 play area is
+/// letterboxed inside it. Every frame is drawn into a render texture of the play area's size and blitted,
+/// so screenshots are exactly the play area. The left mouse button is touch 0, Escape the back key
+/// (it never closes the window), F11 toggles borderless fullscreen.
+/// </summary>
+public sealed class RaylibBackend : IBackend
+{
+    public const int DEFAULT_WIDTH = 540;
+    public const int DEFAULT_HEIGHT = 960;
+
+    private readonly RaylibInput input = new();
+    private readonly GeometryDrawer drawer = new();
+    private readonly TextureCache textures = new();
+    private readonly RenderList renderList = new();
+    private readonly WorldDrawer worldDrawer;
+    private readonly RaylibPlatform raylibPlatform;
+    private readonly RaylibFont font;
+    private readonly RaylibFont? boldFont;
+    private RenderTexture2D target;
+    private bool disposed;
+
+    /// <summary>Opens the window. <paramref name="hidden"/> keeps it off screen (benchmarks).</summary>
+    public RaylibBackend(string persistentDataPath, string title = "Tangloop", int width = DEFAULT_WIDTH, int height = DEFAULT_HEIGHT, ILog? log = null, bool hidden = false)
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (hidden)
+        {
+            flags |= ConfigFlags.HiddenWindow;
+        }
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(width, height, title);
+        if (!RL.IsWindowReady())
+        {
+            throw new InvalidOperationException("Could not open the window because no display is available");
+        }
+        RL.SetWindowMinSize(180, 320);
+        // Escape is the game's back key; only the window's close button ends the program.
+        RL.SetExitKey(KeyboardKey.Null);
+        FitToMonitor(width, height);
+        var hz = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
+        RefreshRate = new RefreshRate((uint)(hz > 0 ? hz : 60), 1);
+        playArea = PlayArea.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
+        raylibPlatform = new RaylibPlatform(this, persistentDataPath) { log = log };
+        font = RaylibFont.Load("DejaVu Sans", log);
+        var bold = RaylibFont.Load("DejaVu Sans:bold", null);
+        if (bold.isBuiltIn || bold.source == font.source)
+        {
+            bold.Dispose();
+        }
+        else
+        {
+            boldFont = bold;
+        }
+        worldDrawer = new WorldDrawer(drawer, textures, font, boldFont);
+    }
+
+    public IPlatform platform => raylibPlatform;
+
+    /// <summary>The monitor's refresh rate (60 Hz when the display does not say).</summary>
+    public RefreshRate RefreshRate { get; }
+
+    /// <summary>Where the play area lies in the window now; its size is the platform's screen size.</summary>
+    public PlayArea playArea { get; private set; }
+
+    /// <summary>Measures text with the window's font; also registered as the world's <see cref="ITextMeasurer"/>.</summary>
+    public ITextMeasurer textMeasurer => font;
+
+    /// <summary>The font the window draws text with (its source tells whether DejaVu Sans was found).</summary>
+    public RaylibFont regularFont => font;
+
+    public bool shouldClose => RL.WindowShouldClose();
+
+    public bool hasFocus => RL.IsWindowFocused();
+
+    /// <summary>Draw calls of the last frame, for the frame-time report.</summary>
+    public int lastBatchCount => drawer.batches;
+
+    public void Attach(World world)
+    {
+        raylibPlatform.log = world.log;
+        world.SetService<ITextMeasurer>(font);
+        world.log.Info($"Window {RL.GetScreenWidth()}x{RL.GetScreenHeight()}, play area {playArea.width}x{playArea.height}, {RefreshRate.value:0.##} Hz, font {font.source}");
+        // Audio output plugs in here as well.
+    }
+
+    public void PollInput(InputFrame frame)
+    {
+        if (input.fullscreenRequested)
+        {
+            input.fullscreenRequested = false;
+            RL.ToggleBorderlessWindowed();
+        }
+        input.Fill(frame, playArea);
+        if (input.fullscreenRequested)
+        {
+            input.fullscreenRequested = false;
+            RL.ToggleBorderlessWindowed();
+        }
+        playArea = PlayArea.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
+    }
+
+    public void Render(World world, string? screenshotPath)
+    {
+        var area = playArea;
+        EnsureTarget(area.width, area.height);
+        renderList.Build(world);
+        RL.BeginTextureMode(target);
+        RL.ClearBackground(ToRaylib(world.mainCamera?.backgroundColor ?? Mathematics.Color.Black));
+        worldDrawer.Draw(world, renderList, area.width, area.height);
+        RL.EndTextureMode();
+        if (screenshotPath != null)
+        {
+            WriteScreenshot(world.log, screenshotPath);
+        }
+        RL.BeginDrawing();
+        RL.ClearBackground(Color.Black);
+        // Render textures are stored bottom-up: a negative source height flips the blit.
+        RL.DrawTexturePro(
+            target.Texture,
+            new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height),
+            new Rectangle(area.x, area.y, area.width, area.height),
+            Vector2.Zero,
+            0f,
+            Color.White);
+        RL.EndDrawing();
+        input.Drain();
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+        disposed = true;
+        textures.Dispose();
+        if (target.Id != 0)
+        {
+            RL.UnloadRenderTexture(target);
+        }
+        font.Dispose();
+        boldFont?.Dispose();
+        RL.CloseWindow();
+    }
+
+    private void EnsureTarget(int width, int height)
+    {
+        if (target.Id != 0 && target.Texture.Width == width && target.Texture.Height == height)
+        {
+            return;
+        }
+        if (target.Id != 0)
+        {
+            RL.UnloadRenderTexture(target);
+        }
+        target = RL.LoadRenderTexture(width, height);
+        RL.SetTextureFilter(target.Texture, TextureFilter.Point);
+    }
+
+    private unsafe void WriteScreenshot(ILog log, string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            log.Error($"Could not write screenshot '{path}' because {e.Message}");
+            return;
+        }
+        var image = RL.LoadImageFromTexture(target.Texture);
+        RL.ImageFlipVertical(&image);
+        var ok = RL.ExportImage(image, Path.GetFullPath(path));
+        RL.UnloadImage(image);
+        if (!ok)
+        {
+            log.Error($"Could not write screenshot '{path}' because the image could not be exported");
+        }
+    }
+
+    private static void FitToMonitor(int width, int height)
+    {
+        // A window taller than the monitor would hide part of the play area; shrink it, keeping 9:16.
+        var monitor = RL.GetCurrentMonitor();
+        var mh = RL.GetMonitorHeight(monitor);
+        if (mh > 0 && height > mh - 48)
+        {
+            var h = mh - 96;
+            RL.SetWindowSize(Math.Max(180, h * width / height), h);
+        }
+    }
+
+    private static Color ToRaylib(Mathematics.Color c) =>
+        new((byte)Math.Clamp((int)((c.r * 255f) + 0.5f), 0, 255), (byte)Math.Clamp((int)((c.g * 255f) + 0.5f), 0, 255), (byte)Math.Clamp((int)((c.b * 255f) + 0.5f), 0, 255), (byte)255);
+}
