@@ -1,0 +1,177 @@
+using Tangloop.Engine.Platform;
+using Tangloop.Engine.Scene;
+
+namespace Tangloop.Game.Scripts.Common;
+
+/// <summary>
+/// The root of the game: it holds every manager and scene component, loads the save file and hands each
+/// record to its owner, and writes the whole profile back at most once per second. There is one per game
+/// thread: the embedded match server runs its own world on another thread and must not share this root.
+/// </summary>
+public sealed class GameManager
+{
+    public const string CURRENT_SAVE_FILE_VERSION = "1.0";
+
+    [ThreadStatic]
+    private static GameManager? instance;
+
+    private readonly ILog log;
+    private readonly TimeProvider clock;
+    private readonly Random random;
+
+    private Component? adManager;
+    private IAudioSettingsOwner? audioManager;
+    private IGameCanvas? canvas;
+    private EventManager? em;
+    private Component? gc;
+    private Inventory? inv;
+    private DateTime lastSave;
+    private Player? player;
+    private Quests? quests;
+    private SaveManager? saveManager;
+    private readonly string savePath;
+
+    // Records of owners that are not in this scene, written back unchanged so no profile data is lost.
+    private SaveAccount? carriedAccount;
+    private SaveVersion? carriedVersion;
+    private SaveAudioManager? carriedAudioManager;
+    private SaveInventory? carriedInventory;
+
+    /// <param name="persistentDataPath">The app's data directory; the save file is "save.data" in it.</param>
+    /// <param name="log">The developer log.</param>
+    /// <param name="clock">UTC clock for the save interval and the quests; the system clock when null.</param>
+    /// <param name="random">Random source for the quest draw; an unseeded one when null.</param>
+    public GameManager(string persistentDataPath, ILog log, TimeProvider? clock = null, Random? random = null)
+    {
+        this.log = log;
+        this.clock = clock ?? TimeProvider.System;
+        this.random = random ?? new Random();
+        lastSave = Now();
+        savePath = Path.Combine(persistentDataPath, SaveManager.SAVE_FILE_NAME);
+    }
+
+    /// <summary>The game thread's instance, created on first use from the running world's data directory and log.</summary>
+    public static GameManager GetInstance()
+    {
+        if (instance == null)
+        {
+            var world = World.current ?? throw new InvalidOperationException("The game manager needs a running world for its data directory and log");
+            instance = new GameManager(world.platform.persistentDataPath, world.log);
+        }
+        return instance;
+    }
+
+    /// <summary>Replaces this thread's instance: a host or test that builds a fresh scene starts from a fresh root.</summary>
+    public static void SetInstance(GameManager? manager) => instance = manager;
+
+    // Accessors hand out the field as it is: a component is there once it registered when it was created,
+    // a manager once InitializeGame ran; before that they are null, which only start-up code can observe.
+    public Component GetAdManager() => adManager!;
+    public IAudioSettingsOwner GetAudioManager() => audioManager!;
+    public IGameCanvas GetCanvas() => canvas!;
+    public EventManager GetEventManager() => em!;
+    public Component GetGameController() => gc!;
+    public Inventory GetInventory() => inv!;
+    public Player GetPlayer() => player!;
+    public Quests GetQuests() => quests!;
+    public string GetSavePath() => savePath;
+
+    public void SetAdManager(Component adManager) => this.adManager = adManager;
+    public void SetAudioManager(IAudioSettingsOwner audioManager) => this.audioManager = audioManager;
+    public void SetCanvas(IGameCanvas canvas) => this.canvas = canvas;
+    public void SetGameController(Component gameController) => gc = gameController;
+    public void SetInventory(Inventory inventory) => inv = inventory;
+
+    /// <summary>
+    /// Reads the save file and initialises every manager from it. If handing the tree to the owners fails,
+    /// the game starts again from a fresh profile; the unreadable file stays until the next save replaces it.
+    /// </summary>
+    public void Load()
+    {
+        lastSave = Now();
+        saveManager = new SaveManager(savePath, canvas, log);
+        var tree = saveManager.ReadSaveData();
+        try
+        {
+            InitializeGame(tree);
+            return;
+        }
+        catch (Exception e)
+        {
+            log.Error($"Could not initialize the game with save data because {e.GetType().Name}: {e.Message}");
+            canvas?.ShowDelayedAlert("Error: Loading game with save data failed");
+            if (tree == null)
+            {
+                return;
+            }
+        }
+        try
+        {
+            InitializeGame(null);
+        }
+        catch (Exception e)
+        {
+            log.Error($"Could not initialize the game without save data because {e.GetType().Name}: {e.Message}");
+            canvas?.ShowAlert("Error: Loading without save data failed aswell");
+        }
+    }
+
+    /// <summary>
+    /// Builds and loads every manager from a tree, or from nothing, in this order: a fresh bus, the wallet,
+    /// the quests, (the server client and the version gate), (the account), the sound settings, the
+    /// inventory, and finally the start page. The owners in brackets are not part of this build yet: their
+    /// records (account, version gate) are kept as read and written back unchanged by <see cref="Save"/>, so
+    /// a profile's account data is never lost. Scene owners that have not registered (a headless scene has
+    /// no canvas or sound) are skipped the same way.
+    /// </summary>
+    public void InitializeGame(SaveRoot? saveData)
+    {
+        em = new EventManager();
+        player = new Player(saveData?.player, em);
+        quests = new Quests(saveData?.quests, player, log, clock, random);
+        carriedVersion = saveData?.versionManager;
+        carriedAccount = saveData?.account;
+        carriedAudioManager = saveData?.audioManager;
+        audioManager?.Load(saveData?.audioManager);
+        carriedInventory = saveData?.inventory;
+        inv?.Load(saveData?.inventory);
+
+        canvas?.ShowStartPage();
+    }
+
+    /// <summary>
+    /// Writes every owner's current state, unless the last save (or the start of <see cref="Load"/>) was one
+    /// second ago or less. Before the first load there is nothing to write, and writing would replace the
+    /// player's profile with an empty one.
+    /// </summary>
+    public void Save()
+    {
+        if (Now() - lastSave <= TimeSpan.FromSeconds(1) || saveManager == null)
+        {
+            return;
+        }
+        SaveRoot root;
+        try
+        {
+            root = new SaveRoot
+            {
+                version = CURRENT_SAVE_FILE_VERSION,
+                account = carriedAccount,
+                audioManager = audioManager != null ? audioManager.Save() : carriedAudioManager,
+                inventory = inv != null ? inv.Save() : carriedInventory,
+                player = player?.Save(),
+                quests = quests?.Save(),
+                versionManager = new SaveVersion { lastUsedVersion = 1, minimumSupportedVersion = carriedVersion?.minimumSupportedVersion ?? 1 },
+            };
+        }
+        catch (Exception e)
+        {
+            log.Error($"Could not save the game because {e.GetType().Name}: {e.Message}");
+            return;
+        }
+        saveManager.WriteSaveData(root);
+        lastSave = Now();
+    }
+
+    private DateTime Now() => clock.GetUtcNow().UtcDateTime;
+}
