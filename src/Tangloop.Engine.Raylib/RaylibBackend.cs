@@ -1,8 +1,10 @@
 using System.Numerics;
 using Raylib_cs;
+using Tangloop.Engine.Audio;
 using Tangloop.Engine.Hosting;
 using Tangloop.Engine.Input;
 using Tangloop.Engine.Platform;
+using Tangloop.Engine.Raylib.Audio;
 using Tangloop.Engine.Rendering;
 using Tangloop.Engine.Scene;
 using Tangloop.Engine.UI;
@@ -30,6 +32,7 @@ public sealed class RaylibBackend : IBackend
     private readonly RaylibFont font;
     private readonly RaylibFont? boldFont;
     private RenderTexture2D target;
+    private RaylibAudioOutput? audio;
     private bool disposed;
 
     /// <summary>Opens the window. <paramref name="hidden"/> keeps it off screen (benchmarks).</summary>
@@ -94,7 +97,8 @@ public sealed class RaylibBackend : IBackend
         raylibPlatform.log = world.log;
         world.SetService<ITextMeasurer>(font);
         world.log.Info($"Window {RL.GetScreenWidth()}x{RL.GetScreenHeight()}, play area {playArea.width}x{playArea.height}, {RefreshRate.value:0.##} Hz, font {font.source}");
-        // Audio output plugs in here as well.
+        audio = new RaylibAudioOutput(world.log);
+        audio.Start(AudioSystem.Of(world));
     }
 
     public void PollInput(InputFrame frame)
@@ -147,6 +151,7 @@ public sealed class RaylibBackend : IBackend
             return;
         }
         disposed = true;
+        audio?.Dispose();
         textures.Dispose();
         if (target.Id != 0)
         {
