@@ -1,5 +1,6 @@
 using System.Data;
 using System.Data.Common;
+using System.Threading.Channels;
 
 namespace Tangloop.LeaderboardServer.Storage;
 
@@ -10,6 +11,13 @@ namespace Tangloop.LeaderboardServer.Storage;
 internal abstract class SqlLeaderboardStore : ILeaderboardStore
 {
     private const string CHANGE_COUNTER = "change";
+    private const int MAX_RESULT_BATCH = 256;
+
+    private readonly Channel<PendingResult> pendingResults = Channel.CreateUnbounded<PendingResult>(new UnboundedChannelOptions { SingleReader = true });
+    private Task? resultWriter;
+
+    /// <summary>Whether results are committed in batches by one writer (for databases with a single writer).</summary>
+    protected virtual bool GroupsResults => false;
 
     /// <summary>Schema steps in order; step i brings the schema to version i + 1.</summary>
     protected abstract IReadOnlyList<string> Migrations { get; }
@@ -23,6 +31,9 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
     protected virtual Task LockForMigrationAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
 
     protected abstract bool IsUniqueViolation(DbException exception);
+
+    /// <summary>Waits for this process's turn to write, where the database would otherwise make writers spin on a lock; null where it needs none.</summary>
+    protected virtual ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct) => ValueTask.FromResult<IDisposable?>(null);
 
     public abstract ValueTask DisposeAsync();
 
@@ -54,6 +65,7 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
 
     public async Task<bool> CreateUserAsync(byte[] idHash, string name, string nameKey, int pictureId, long createdAt, CancellationToken ct)
     {
+        using var turn = await EnterWriteAsync(ct);
         await using var connection = await OpenAsync(ct);
         await using var cmd = Command(connection, null,
             "INSERT INTO users (id_hash, name, name_key, picture_id, created_at) VALUES (@h, @n, @k, @p, @c) ON CONFLICT DO NOTHING");
@@ -68,6 +80,7 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
 
     public async Task<UpdateUserOutcome> UpdateUserAsync(byte[] idHash, string? name, string? nameKey, int? pictureId, CancellationToken ct)
     {
+        using var turn = await EnterWriteAsync(ct);
         await using var connection = await OpenAsync(ct);
         await using var tx = await BeginWriteAsync(connection, ct);
         long userKey;
@@ -123,56 +136,108 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
 
     public async Task<bool> AddResultAsync(GameResult result, CancellationToken ct)
     {
+        if (GroupsResults)
+        {
+            var pending = new PendingResult(result);
+            EnsureResultWriter();
+            await pendingResults.Writer.WriteAsync(pending, ct);
+            return await pending.Completion.Task.WaitAsync(ct);
+        }
+        using var turn = await EnterWriteAsync(ct);
         await using var connection = await OpenAsync(ct);
         await using var tx = await BeginWriteAsync(connection, ct);
-        await using (var insert = Command(connection, tx,
-            "INSERT INTO results (user_key, duration, highscore, played_at, received_at) VALUES (@u, @t, @s, @p, @r) ON CONFLICT DO NOTHING"))
-        {
-            Add(insert, "@u", result.UserKey, DbType.Int64);
-            Add(insert, "@t", result.Time, DbType.Int32);
-            Add(insert, "@s", result.Highscore, DbType.Int32);
-            Add(insert, "@p", result.PlayedAt, DbType.Int64);
-            Add(insert, "@r", result.ReceivedAt, DbType.Int64);
-            if (await insert.ExecuteNonQueryAsync(ct) == 0)
-            {
-                // The client's retry of a result whose reply it never saw.
-                await tx.CommitAsync(ct);
-                return false;
-            }
-        }
-
-        var beatsAllTime = await BeatsAsync(connection, tx, "SELECT highscore FROM all_time_best WHERE user_key = @u", result, null, ct);
-        var beatsWeek = result.WeekStart is not null &&
-            await BeatsAsync(connection, tx, "SELECT highscore FROM weekly_best WHERE week_start = @w AND user_key = @u", result, result.WeekStart, ct);
-        if (beatsAllTime || beatsWeek)
-        {
-            // The counter row is locked until commit, so change numbers become visible in order:
-            // a reader that sees number n has every change up to n.
-            long seq;
-            await using (var next = Command(connection, tx, "UPDATE counters SET value = value + 1 WHERE name = @c RETURNING value"))
-            {
-                Add(next, "@c", CHANGE_COUNTER, DbType.String);
-                seq = Convert.ToInt64(await next.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
-            }
-            if (beatsAllTime)
-            {
-                await UpsertBestAsync(connection, tx,
-                    "INSERT INTO all_time_best (user_key, highscore, seq) VALUES (@u, @s, @q) " +
-                    "ON CONFLICT (user_key) DO UPDATE SET highscore = excluded.highscore, seq = excluded.seq " +
-                    "WHERE excluded.highscore > all_time_best.highscore",
-                    result, null, seq, ct);
-            }
-            if (beatsWeek)
-            {
-                await UpsertBestAsync(connection, tx,
-                    "INSERT INTO weekly_best (week_start, user_key, highscore, seq) VALUES (@w, @u, @s, @q) " +
-                    "ON CONFLICT (week_start, user_key) DO UPDATE SET highscore = excluded.highscore, seq = excluded.seq " +
-                    "WHERE excluded.highscore > weekly_best.highscore",
-                    result, result.WeekStart, seq, ct);
-            }
-        }
+        await using var statements = new ResultStatements(connection, tx);
+        var stored = await statements.AddAsync(result, ct);
         await tx.CommitAsync(ct);
-        return true;
+        return stored;
+    }
+
+    /// <summary>
+    /// Commits queued results in batches, one transaction for all that arrived meanwhile: with a single
+    /// writer, one commit per result would cap the rate far below what readers get. Replies go out after
+    /// the commit, so a success is durable.
+    /// </summary>
+    private async Task WriteResultsAsync()
+    {
+        var reader = pendingResults.Reader;
+        var batch = new List<PendingResult>(MAX_RESULT_BATCH);
+        while (await reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < MAX_RESULT_BATCH && reader.TryRead(out var next))
+            {
+                batch.Add(next);
+            }
+            var outcomes = new bool[batch.Count];
+            try
+            {
+                using var turn = await EnterWriteAsync(CancellationToken.None);
+                await using var connection = await OpenAsync(CancellationToken.None);
+                try
+                {
+                    await using var tx = await BeginWriteAsync(connection, CancellationToken.None);
+                    // Statements prepared once per batch: preparing costs more than running them.
+                    await using var statements = new ResultStatements(connection, tx);
+                    for (var i = 0; i < batch.Count; i++)
+                    {
+                        outcomes[i] = await statements.AddAsync(batch[i].Result, CancellationToken.None);
+                    }
+                    await tx.CommitAsync(CancellationToken.None);
+                }
+                catch (DbException)
+                {
+                    // One bad result must not fail the others: redo them one transaction each.
+                    for (var i = 0; i < batch.Count; i++)
+                    {
+                        try
+                        {
+                            await using var tx = await BeginWriteAsync(connection, CancellationToken.None);
+                            await using var statements = new ResultStatements(connection, tx);
+                            var stored = await statements.AddAsync(batch[i].Result, CancellationToken.None);
+                            await tx.CommitAsync(CancellationToken.None);
+                            batch[i].Completion.TrySetResult(stored);
+                        }
+                        catch (Exception e)
+                        {
+                            batch[i].Completion.TrySetException(e);
+                        }
+                    }
+                    continue;
+                }
+                for (var i = 0; i < batch.Count; i++)
+                {
+                    batch[i].Completion.TrySetResult(outcomes[i]);
+                }
+            }
+            catch (Exception e)
+            {
+                foreach (var pending in batch)
+                {
+                    pending.Completion.TrySetException(e);
+                }
+            }
+        }
+    }
+
+    private void EnsureResultWriter()
+    {
+        if (resultWriter is null)
+        {
+            lock (pendingResults)
+            {
+                resultWriter ??= Task.Run(WriteResultsAsync);
+            }
+        }
+    }
+
+    /// <summary>Ends the batching writer after the results already queued.</summary>
+    protected async Task StopResultWriterAsync()
+    {
+        pendingResults.Writer.TryComplete();
+        if (resultWriter is not null)
+        {
+            await resultWriter;
+        }
     }
 
     public async Task<long> ReadChangeCounterAsync(CancellationToken ct)
@@ -242,6 +307,7 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
 
     public async Task<bool> SetNotificationAsync(byte[] idHash, long? until, CancellationToken ct)
     {
+        using var turn = await EnterWriteAsync(ct);
         await using var connection = await OpenAsync(ct);
         await using var cmd = Command(connection, null, "UPDATE users SET notification_until = @n WHERE id_hash = @h");
         Add(cmd, "@n", until, DbType.Int64);
@@ -249,29 +315,113 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
         return await cmd.ExecuteNonQueryAsync(ct) == 1;
     }
 
-    private static async Task<bool> BeatsAsync(DbConnection connection, DbTransaction tx, string sql, GameResult result, long? weekStart, CancellationToken ct)
+    /// <summary>The statements that store one result and raise the bests, reusable for many results in one transaction.</summary>
+    private sealed class ResultStatements : IAsyncDisposable
     {
-        await using var cmd = Command(connection, tx, sql);
-        Add(cmd, "@u", result.UserKey, DbType.Int64);
-        if (weekStart is not null)
+        private readonly DbCommand insert;
+        private readonly DbCommand allTimeBest;
+        private readonly DbCommand weekBest;
+        private readonly DbCommand nextChange;
+        private readonly DbCommand raiseAllTime;
+        private readonly DbCommand raiseWeek;
+
+        public ResultStatements(DbConnection connection, DbTransaction tx)
         {
-            Add(cmd, "@w", weekStart, DbType.Int64);
+            insert = Command(connection, tx,
+                "INSERT INTO results (user_key, duration, highscore, played_at, received_at) VALUES (@u, @t, @s, @p, @r) ON CONFLICT DO NOTHING");
+            Declare(insert, ("@u", DbType.Int64), ("@t", DbType.Int32), ("@s", DbType.Int32), ("@p", DbType.Int64), ("@r", DbType.Int64));
+            allTimeBest = Command(connection, tx, "SELECT highscore FROM all_time_best WHERE user_key = @u");
+            Declare(allTimeBest, ("@u", DbType.Int64));
+            weekBest = Command(connection, tx, "SELECT highscore FROM weekly_best WHERE week_start = @w AND user_key = @u");
+            Declare(weekBest, ("@w", DbType.Int64), ("@u", DbType.Int64));
+            nextChange = Command(connection, tx, "UPDATE counters SET value = value + 1 WHERE name = @c RETURNING value");
+            Declare(nextChange, ("@c", DbType.String));
+            nextChange.Parameters[0].Value = CHANGE_COUNTER;
+            raiseAllTime = Command(connection, tx,
+                "INSERT INTO all_time_best (user_key, highscore, seq) VALUES (@u, @s, @q) " +
+                "ON CONFLICT (user_key) DO UPDATE SET highscore = excluded.highscore, seq = excluded.seq " +
+                "WHERE excluded.highscore > all_time_best.highscore");
+            Declare(raiseAllTime, ("@u", DbType.Int64), ("@s", DbType.Int32), ("@q", DbType.Int64));
+            raiseWeek = Command(connection, tx,
+                "INSERT INTO weekly_best (week_start, user_key, highscore, seq) VALUES (@w, @u, @s, @q) " +
+                "ON CONFLICT (week_start, user_key) DO UPDATE SET highscore = excluded.highscore, seq = excluded.seq " +
+                "WHERE excluded.highscore > weekly_best.highscore");
+            Declare(raiseWeek, ("@w", DbType.Int64), ("@u", DbType.Int64), ("@s", DbType.Int32), ("@q", DbType.Int64));
         }
-        var current = await cmd.ExecuteScalarAsync(ct);
-        return current is null or DBNull || result.Highscore > Convert.ToInt32(current, System.Globalization.CultureInfo.InvariantCulture);
+
+        /// <summary>Stores the result; false when the very same result is stored already.</summary>
+        public async Task<bool> AddAsync(GameResult result, CancellationToken ct)
+        {
+            if (await Run(insert, ct, result.UserKey, result.Time, result.Highscore, result.PlayedAt, result.ReceivedAt) == 0)
+            {
+                // The client's retry of a result whose reply it never saw.
+                return false;
+            }
+            var beatsAllTime = Beats(await Scalar(allTimeBest, ct, result.UserKey), result.Highscore);
+            var beatsWeek = result.WeekStart is not null && Beats(await Scalar(weekBest, ct, result.WeekStart, result.UserKey), result.Highscore);
+            if (!beatsAllTime && !beatsWeek)
+            {
+                return true;
+            }
+            // The counter row stays locked until commit, so change numbers become visible in order:
+            // a reader that sees number n sees every change up to n.
+            var seq = Convert.ToInt64(await nextChange.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
+            if (beatsAllTime)
+            {
+                await Run(raiseAllTime, ct, result.UserKey, result.Highscore, seq);
+            }
+            if (beatsWeek)
+            {
+                await Run(raiseWeek, ct, result.WeekStart, result.UserKey, result.Highscore, seq);
+            }
+            return true;
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            foreach (var cmd in new[] { insert, allTimeBest, weekBest, nextChange, raiseAllTime, raiseWeek })
+            {
+                await cmd.DisposeAsync();
+            }
+        }
+
+        private static bool Beats(object? current, int highscore) =>
+            current is null or DBNull || highscore > Convert.ToInt32(current, System.Globalization.CultureInfo.InvariantCulture);
+
+        private static void Declare(DbCommand cmd, params (string Name, DbType Type)[] parameters)
+        {
+            foreach (var (name, type) in parameters)
+            {
+                Add(cmd, name, null, type);
+            }
+        }
+
+        private static void Bind(DbCommand cmd, object?[] values)
+        {
+            for (var i = 0; i < values.Length; i++)
+            {
+                cmd.Parameters[i].Value = values[i] ?? DBNull.Value;
+            }
+        }
+
+        private static Task<int> Run(DbCommand cmd, CancellationToken ct, params object?[] values)
+        {
+            Bind(cmd, values);
+            return cmd.ExecuteNonQueryAsync(ct);
+        }
+
+        private static Task<object?> Scalar(DbCommand cmd, CancellationToken ct, params object?[] values)
+        {
+            Bind(cmd, values);
+            return cmd.ExecuteScalarAsync(ct);
+        }
     }
 
-    private static async Task UpsertBestAsync(DbConnection connection, DbTransaction tx, string sql, GameResult result, long? weekStart, long seq, CancellationToken ct)
+    private sealed class PendingResult(GameResult result)
     {
-        await using var cmd = Command(connection, tx, sql);
-        Add(cmd, "@u", result.UserKey, DbType.Int64);
-        Add(cmd, "@s", result.Highscore, DbType.Int32);
-        Add(cmd, "@q", seq, DbType.Int64);
-        if (weekStart is not null)
-        {
-            Add(cmd, "@w", weekStart, DbType.Int64);
-        }
-        await cmd.ExecuteNonQueryAsync(ct);
+        public GameResult Result { get; } = result;
+
+        public TaskCompletionSource<bool> Completion { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
     protected static DbCommand Command(DbConnection connection, DbTransaction? tx, string sql)

@@ -44,6 +44,9 @@ internal sealed class SqliteLeaderboardStore : SqlLeaderboardStore
 
     private readonly string connectionString;
 
+    // SQLite has one writer at a time; queuing writers here is far cheaper than letting them retry on SQLITE_BUSY.
+    private readonly SemaphoreSlim writeTurn = new(1, 1);
+
     public SqliteLeaderboardStore(string path)
     {
         connectionString = new SqliteConnectionStringBuilder
@@ -56,6 +59,8 @@ internal sealed class SqliteLeaderboardStore : SqlLeaderboardStore
     }
 
     protected override IReadOnlyList<string> Migrations => migrations;
+
+    protected override bool GroupsResults => true;
 
     public override async Task MigrateAsync(CancellationToken ct)
     {
@@ -82,14 +87,26 @@ internal sealed class SqliteLeaderboardStore : SqlLeaderboardStore
         return await ((SqliteConnection)connection).BeginTransactionAsync(System.Data.IsolationLevel.Serializable, ct);
     }
 
+    protected override async ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct)
+    {
+        await writeTurn.WaitAsync(ct);
+        return new Turn(writeTurn);
+    }
+
     protected override bool IsUniqueViolation(DbException exception) =>
         exception is SqliteException { SqliteErrorCode: 19 };
 
-    public override ValueTask DisposeAsync()
+    public override async ValueTask DisposeAsync()
     {
+        await StopResultWriterAsync();
         // Pooled handles keep the file open; release them so the file can be moved or deleted.
         using var connection = new SqliteConnection(connectionString);
         SqliteConnection.ClearPool(connection);
-        return ValueTask.CompletedTask;
+        writeTurn.Dispose();
+    }
+
+    private sealed class Turn(SemaphoreSlim semaphore) : IDisposable
+    {
+        public void Dispose() => semaphore.Release();
     }
 }
