@@ -1,5 +1,6 @@
 using Tangloop.Engine.Platform;
 using Tangloop.Engine.Scene;
+using Tangloop.Game.Scripts.Api;
 
 namespace Tangloop.Game.Scripts.Common;
 
@@ -19,6 +20,7 @@ public sealed class GameManager
     private readonly TimeProvider clock;
     private readonly Random random;
 
+    private Account? account;
     private Component? adManager;
     private IAudioSettingsOwner? audioManager;
     private IGameCanvas? canvas;
@@ -30,10 +32,11 @@ public sealed class GameManager
     private Quests? quests;
     private SaveManager? saveManager;
     private readonly string savePath;
+    private ServerApi? serverApi;
+    private VersionManager? versionManager;
 
     // Records of owners that are not in this scene, written back unchanged so no profile data is lost.
     private SaveAccount? carriedAccount;
-    private SaveVersion? carriedVersion;
     private SaveAudioManager? carriedAudioManager;
     private SaveInventory? carriedInventory;
 
@@ -66,6 +69,7 @@ public sealed class GameManager
 
     // Accessors hand out the field as it is: a component is there once it registered when it was created,
     // a manager once InitializeGame ran; before that they are null, which only start-up code can observe.
+    public Account GetAccount() => account!;
     public Component GetAdManager() => adManager!;
     public IAudioSettingsOwner GetAudioManager() => audioManager!;
     public IGameCanvas GetCanvas() => canvas!;
@@ -75,7 +79,10 @@ public sealed class GameManager
     public Player GetPlayer() => player!;
     public Quests GetQuests() => quests!;
     public string GetSavePath() => savePath;
+    public ServerApi GetServerApi() => serverApi!;
+    public VersionManager GetVersionManager() => versionManager!;
 
+    public void SetAccount(Account account) => this.account = account;
     public void SetAdManager(Component adManager) => this.adManager = adManager;
     public void SetAudioManager(IAudioSettingsOwner audioManager) => this.audioManager = audioManager;
     public void SetCanvas(IGameCanvas canvas) => this.canvas = canvas;
@@ -118,19 +125,20 @@ public sealed class GameManager
 
     /// <summary>
     /// Builds and loads every manager from a tree, or from nothing, in this order: a fresh bus, the wallet,
-    /// the quests, (the server client and the version gate), (the account), the sound settings, the
-    /// inventory, and finally the start page. The owners in brackets are not part of this build yet: their
-    /// records (account, version gate) are kept as read and written back unchanged by <see cref="Save"/>, so
-    /// a profile's account data is never lost. Scene owners that have not registered (a headless scene has
-    /// no canvas or sound) are skipped the same way.
+    /// the quests, the server client, the version gate, the account, the sound settings, the inventory,
+    /// and finally the start page. Scene owners that have not registered (a headless scene has no canvas
+    /// or sound) are skipped; their records are kept as read and written back unchanged by
+    /// <see cref="Save"/>, so no profile data is lost.
     /// </summary>
     public void InitializeGame(SaveRoot? saveData)
     {
         em = new EventManager();
         player = new Player(saveData?.player, em);
         quests = new Quests(saveData?.quests, player, log, clock, random);
-        carriedVersion = saveData?.versionManager;
+        serverApi = new ServerApi(GameSettings.current.leaderboardUrl, log);
+        versionManager = new VersionManager(saveData?.versionManager);
         carriedAccount = saveData?.account;
+        account?.Load(serverApi, saveData?.account);
         carriedAudioManager = saveData?.audioManager;
         audioManager?.Load(saveData?.audioManager);
         carriedInventory = saveData?.inventory;
@@ -156,12 +164,12 @@ public sealed class GameManager
             root = new SaveRoot
             {
                 version = CURRENT_SAVE_FILE_VERSION,
-                account = carriedAccount,
+                account = account != null ? account.Save() : carriedAccount,
                 audioManager = audioManager != null ? audioManager.Save() : carriedAudioManager,
                 inventory = inv != null ? inv.Save() : carriedInventory,
                 player = player?.Save(),
                 quests = quests?.Save(),
-                versionManager = new SaveVersion { lastUsedVersion = 1, minimumSupportedVersion = carriedVersion?.minimumSupportedVersion ?? 1 },
+                versionManager = versionManager?.Save(),
             };
         }
         catch (Exception e)
