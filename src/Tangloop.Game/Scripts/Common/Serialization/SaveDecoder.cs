@@ -10,7 +10,7 @@ namespace Tangloop.Game.Scripts.Common.Serialization;
 /// nesting is bounded by <see cref="MAX_DEPTH"/>, and every step consumes input, so a read always ends.
 /// Fields the reader does not know are skipped; fields the file lacks keep their defaults.
 /// </summary>
-internal sealed class SaveDecoder
+public sealed class SaveDecoder
 {
     /// <summary>Our deepest record sits four levels down (root, account, board, entry); the slack is for skipped fields of newer builds.</summary>
     public const int MAX_DEPTH = 32;

@@ -7,7 +7,7 @@ namespace Tangloop.Game.Scripts.Common.Serialization;
 /// Writes a <see cref="SaveRoot"/> tree in the tagged entry format. One encoder may be reused; its buffer
 /// grows to the largest profile seen and stays.
 /// </summary>
-internal sealed class SaveEncoder
+public sealed class SaveEncoder
 {
     private readonly int[] typeNumbers = new int[(int)SaveType.Count];
     private byte[] buffer;
