@@ -22,6 +22,10 @@ internal sealed class WorldDrawer
     private readonly List<int> triangles = new();
     private readonly List<TextLine> lines = new();
     private Matrix3x2 view;
+    private int viewWidth;
+    private int viewHeight;
+    private bool clipping;
+    private Rect clip;
 
     public WorldDrawer(GeometryDrawer drawer, TextureCache textures, RaylibFont font, RaylibFont? boldFont)
     {
@@ -44,11 +48,14 @@ internal sealed class WorldDrawer
     public void Draw(World world, RenderList list, int width, int height)
     {
         view = ViewMatrix(world.mainCamera, width, height);
+        viewWidth = width;
+        viewHeight = height;
         drawer.ResetFrame();
         var items = list.items;
         for (var i = 0; i < items.Length; i++)
         {
             var item = items[i];
+            Clip(item);
             switch (item.kind)
             {
                 case RenderItemKind.Sprite:
@@ -74,7 +81,46 @@ internal sealed class WorldDrawer
                     break;
             }
         }
+        SetClip(false, default);
         drawer.FinishFrame();
+    }
+
+    /// <summary>UI elements under a <see cref="RectMask"/> are scissored to the masks' common rectangle.</summary>
+    private void Clip(RenderItem item)
+    {
+        if (item.canvas != null && RectMask.TryGetClipRect(item.component.node, out var r))
+        {
+            SetClip(true, r);
+        }
+        else
+        {
+            SetClip(false, default);
+        }
+    }
+
+    private void SetClip(bool on, Rect r)
+    {
+        if (on == clipping && (!on || r == clip))
+        {
+            return;
+        }
+        if (clipping)
+        {
+            Raylib_cs.Raylib.EndScissorMode();
+        }
+        clipping = on;
+        clip = r;
+        if (!on)
+        {
+            return;
+        }
+        var a = Vector2.Transform(r.min, view);
+        var b = Vector2.Transform(r.max, view);
+        var x0 = Math.Clamp((int)MathF.Round(MathF.Min(a.X, b.X)), 0, viewWidth);
+        var x1 = Math.Clamp((int)MathF.Round(MathF.Max(a.X, b.X)), 0, viewWidth);
+        var y0 = Math.Clamp((int)MathF.Round(MathF.Min(a.Y, b.Y)), 0, viewHeight);
+        var y1 = Math.Clamp((int)MathF.Round(MathF.Max(a.Y, b.Y)), 0, viewHeight);
+        Raylib_cs.Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
     }
 
     private Matrix3x2 ToPixels(Node node) => node.localToWorld * view;
