@@ -6,6 +6,12 @@ namespace Tangloop.Engine.Jobs;
 /// </summary>
 internal abstract class JobNode : IThreadPoolWorkItem
 {
+    /// <summary>Deepest chain of work run inline on one worker before the rest goes back to the pool.</summary>
+    private const int MAX_INLINE_DEPTH = 16;
+
+    [ThreadStatic]
+    private static int inlineDepth;
+
     private readonly object gate = new();
     private readonly List<JobNode> dependents = new(4);
     private int version = 1;
@@ -39,7 +45,7 @@ internal abstract class JobNode : IThreadPoolWorkItem
     }
 
     /// <summary>Drops the scheduling guard: the node starts as soon as all its dependencies are done.</summary>
-    internal void Release() => DependencyDone();
+    internal void Release() => DependencyDone(false);
 
     internal bool IsCompleted(int v)
     {
@@ -62,13 +68,34 @@ internal abstract class JobNode : IThreadPoolWorkItem
 
     public abstract void Execute();
 
-    /// <summary>Called when every dependency has run: queue the work (or finish at once if there is none).</summary>
-    protected abstract void Start();
+    /// <summary>
+    /// Called when every dependency has run: queue the work (or finish at once if there is none). With
+    /// <paramref name="runInline"/> the caller is a worker whose own work just ended, and the work may run right
+    /// there, which saves a hand-over to another thread.
+    /// </summary>
+    protected abstract void Start(bool runInline);
+
+    /// <summary>Runs work inline on this worker, counting the depth so long chains cannot grow the stack without bound.</summary>
+    protected void RunInline()
+    {
+        inlineDepth++;
+        try
+        {
+            Execute();
+        }
+        finally
+        {
+            inlineDepth--;
+        }
+    }
 
     protected abstract void ReturnToPool();
 
-    /// <summary>Marks the work done, wakes waiters, starts dependents and recycles the node. Touch no field after it.</summary>
-    protected void Finish()
+    /// <summary>
+    /// Marks the work done, wakes waiters, starts dependents and recycles the node. Touch no field after it.
+    /// <paramref name="onWorker"/>: called on a worker thread, so the last dependent may run right here.
+    /// </summary>
+    protected void Finish(bool onWorker)
     {
         lock (gate)
         {
@@ -76,9 +103,10 @@ internal abstract class JobNode : IThreadPoolWorkItem
             Monitor.PulseAll(gate);
         }
         // No dependent can be added once done is set, so the list is stable here.
-        for (var i = 0; i < dependents.Count; i++)
+        var last = dependents.Count - 1;
+        for (var i = 0; i <= last; i++)
         {
-            dependents[i].DependencyDone();
+            dependents[i].DependencyDone(onWorker && i == last && inlineDepth < MAX_INLINE_DEPTH);
         }
         dependents.Clear();
         lock (gate)
@@ -101,11 +129,11 @@ internal abstract class JobNode : IThreadPoolWorkItem
         }
     }
 
-    private void DependencyDone()
+    private void DependencyDone(bool runInline)
     {
         if (Interlocked.Decrement(ref pendingDependencies) == 0)
         {
-            Start();
+            Start(runInline);
         }
     }
 }

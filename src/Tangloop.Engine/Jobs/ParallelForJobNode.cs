@@ -41,34 +41,39 @@ internal sealed class ParallelForJobNode<T> : JobNode where T : struct, IJobPara
         }
         if (Interlocked.Decrement(ref activeWorkers) == 0)
         {
-            Done();
+            Done(true);
         }
     }
 
-    protected override void Start()
+    protected override void Start(bool runInline)
     {
         length = list != null ? list.Count : fixedLength;
         if (length <= 0)
         {
-            Done();
+            Done(runInline);
             return;
         }
         var batches = (length + batchSize - 1) / batchSize;
         var workers = Math.Min(batches, Environment.ProcessorCount);
         nextIndex = 0;
         activeWorkers = workers;
-        for (var w = 0; w < workers; w++)
+        // A worker that just finished the previous step takes one share itself.
+        for (var w = runInline ? 1 : 0; w < workers; w++)
         {
             ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        }
+        if (runInline)
+        {
+            RunInline();
         }
     }
 
     protected override void ReturnToPool() => JobPool<ParallelForJobNode<T>>.Return(this);
 
-    private void Done()
+    private void Done(bool onWorker)
     {
         job = default;
         list = null;
-        Finish();
+        Finish(onWorker);
     }
 }

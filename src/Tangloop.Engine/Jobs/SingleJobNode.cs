@@ -15,10 +15,20 @@ internal sealed class SingleJobNode<T> : JobNode where T : struct, IJob
             JobScheduler.Report(e);
         }
         job = default;
-        Finish();
+        Finish(true);
     }
 
-    protected override void Start() => ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+    protected override void Start(bool runInline)
+    {
+        if (runInline)
+        {
+            RunInline();
+        }
+        else
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        }
+    }
 
     protected override void ReturnToPool() => JobPool<SingleJobNode<T>>.Return(this);
 }

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
@@ -32,7 +31,7 @@ public sealed partial class NetDriver
             var slot = driver.SlotOf(peer);
             if (slot != null)
             {
-                slot.events.Enqueue(new QueuedEvent { type = NetEventType.Connect });
+                slot.Enqueue(NetEventType.Connect, default, 0);
                 return;
             }
             if (!driver.listening)
@@ -51,7 +50,7 @@ public sealed partial class NetDriver
                 return;
             }
             slot.remoteClosed = true;
-            slot.events.Enqueue(new QueuedEvent { type = NetEventType.Disconnect });
+            slot.Enqueue(NetEventType.Disconnect, default, 0);
         }
 
         public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
@@ -66,17 +65,8 @@ public sealed partial class NetDriver
                 return;
             }
             // The transport reuses the reader's bytes once this returns: keep a copy.
-            var bytes = reader.GetRemainingBytesSpan();
-            var data = ArrayPool<byte>.Shared.Rent(Math.Max(1, bytes.Length));
-            bytes.CopyTo(data);
             var reliable = deliveryMethod is DeliveryMethod.ReliableOrdered or DeliveryMethod.ReliableUnordered or DeliveryMethod.ReliableSequenced;
-            slot.events.Enqueue(new QueuedEvent
-            {
-                type = NetEventType.Data,
-                data = data,
-                length = bytes.Length,
-                channel = reliable ? NetPipeline.RELIABLE : NetPipeline.UNRELIABLE,
-            });
+            slot.Enqueue(NetEventType.Data, reader.GetRemainingBytesSpan(), reliable ? NetPipeline.RELIABLE : NetPipeline.UNRELIABLE);
         }
 
         private static bool DropOldestPayload(Slot slot)
@@ -85,8 +75,7 @@ public sealed partial class NetDriver
             {
                 return false;
             }
-            var old = slot.events.Dequeue();
-            ArrayPool<byte>.Shared.Return(old.data!);
+            slot.events.Dequeue();
             return true;
         }
 

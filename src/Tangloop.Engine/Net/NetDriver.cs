@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
@@ -221,7 +220,6 @@ public sealed partial class NetDriver : IDisposable
             return NetEventType.Empty;
         }
         var slot = slots[connection.slot];
-        slot.ReturnPopped();
         if (slot.events.Count == 0)
         {
             return NetEventType.Empty;
@@ -230,8 +228,7 @@ public sealed partial class NetDriver : IDisposable
         switch (e.type)
         {
             case NetEventType.Data:
-                slot.popped = e.data;
-                reader = new NetReader(e.data!, 0, e.length);
+                reader = new NetReader(slot.arena, e.offset, e.length);
                 pipeline = new NetPipeline(e.channel);
                 break;
             case NetEventType.Disconnect:
@@ -338,7 +335,7 @@ public sealed partial class NetDriver : IDisposable
         manager.Stop(true);
         for (var i = 0; i < slotCount; i++)
         {
-            slots[i].ReturnAll();
+            slots[i].Clear();
         }
     }
 
@@ -408,7 +405,7 @@ public sealed partial class NetDriver : IDisposable
                 continue;
             }
             slot.freePending = false;
-            slot.ReturnAll();
+            slot.Clear();
             var peer = slot.peer;
             if (peer != null && peer.Id < slotByPeerId.Length && slotByPeerId[peer.Id] == i)
             {
@@ -464,42 +461,77 @@ public sealed partial class NetDriver : IDisposable
     private struct QueuedEvent
     {
         public NetEventType type;
-        public byte[]? data;
+        public int offset;
         public int length;
         public byte channel;
     }
 
+    /// <summary>
+    /// One connection's state. Payload bytes are copied into the slot's own arena, written only during
+    /// <see cref="Update"/> on the game thread and read by the one work item that handles the connection, so
+    /// receiving allocates nothing once the arena has grown to the traffic.
+    /// </summary>
     private sealed class Slot
     {
+        private const int ARENA_KEEP = 64 * 1024;
+
         public readonly Queue<QueuedEvent> events = new();
+        public byte[] arena = new byte[256];
         public NetPeer? peer;
         public int generation;
         public NetConnectionState state;
         public bool released;
         public bool freePending;
         public volatile bool remoteClosed;
-        public byte[]? popped;
+        private int arenaUsed;
 
-        public void ReturnPopped()
+        public void Enqueue(NetEventType type, ReadOnlySpan<byte> payload, byte channel)
         {
-            if (popped != null)
+            if (events.Count == 0)
             {
-                ArrayPool<byte>.Shared.Return(popped);
-                popped = null;
-            }
-        }
-
-        public void ReturnAll()
-        {
-            ReturnPopped();
-            while (events.Count > 0)
-            {
-                var e = events.Dequeue();
-                if (e.data != null)
+                // Everything before was taken: start over, and give back an arena a burst once blew up.
+                arenaUsed = 0;
+                if (arena.Length > ARENA_KEEP)
                 {
-                    ArrayPool<byte>.Shared.Return(e.data);
+                    arena = new byte[256];
                 }
             }
+            if (arenaUsed + payload.Length > arena.Length)
+            {
+                Compact();
+                if (arenaUsed + payload.Length > arena.Length)
+                {
+                    Array.Resize(ref arena, Math.Max(arena.Length * 2, arenaUsed + payload.Length));
+                }
+            }
+            payload.CopyTo(arena.AsSpan(arenaUsed));
+            events.Enqueue(new QueuedEvent { type = type, offset = arenaUsed, length = payload.Length, channel = channel });
+            arenaUsed += payload.Length;
+        }
+
+        public void Clear()
+        {
+            events.Clear();
+            arenaUsed = 0;
+        }
+
+        /// <summary>Moves the bytes of the events still queued to the front of the arena.</summary>
+        private void Compact()
+        {
+            var n = events.Count;
+            var used = 0;
+            for (var i = 0; i < n; i++)
+            {
+                var e = events.Dequeue();
+                if (e.length > 0)
+                {
+                    Buffer.BlockCopy(arena, e.offset, arena, used, e.length);
+                    e.offset = used;
+                    used += e.length;
+                }
+                events.Enqueue(e);
+            }
+            arenaUsed = used;
         }
     }
 }
