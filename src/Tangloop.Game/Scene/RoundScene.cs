@@ -1,0 +1,248 @@
+using System.Numerics;
+using Tangloop.Engine.Mathematics;
+using Tangloop.Engine.Rendering;
+using Tangloop.Engine.Scene;
+using Tangloop.Game.Content;
+using Tangloop.Game.Scripts.Common;
+using Tangloop.Game.Scripts.Controller;
+
+namespace Tangloop.Game.Scene;
+
+/// <summary>
+/// Scene data of a round: the round controller with its nodes (own objects, other players' copies,
+/// overlays, scoreboard) and every template a round instantiates. The view it is laid out for is the main
+/// camera's, centred on the origin with a half height of 5 at 9:16.
+/// </summary>
+public static class RoundScene
+{
+    /// <summary>Half width of the 9:16 view in world units.</summary>
+    public const float VIEW_HALF_WIDTH = 5f * 9f / 16f;
+
+    public const int HUD_ORDER = 30;
+
+    public static readonly Template SpaghettiStart = new("SpaghettiStart", n => BuildSegment(n));
+    public static readonly Template SpaghettiSegment = new("SpaghettiSegment", n => BuildSegment(n));
+    public static readonly Template ZoneSegment = new("ZoneSegment", BuildZone);
+    public static readonly Template CrashMarker = new("CrashMarker", BuildCrashMarker);
+    public static readonly Template Spaghetti = new("Spaghetti", BuildSpaghetti);
+    public static readonly Template Meatball = new("Meatball", BuildMeatball);
+    public static readonly Template FingerVisualizer = new("FingerVisualizer", BuildFinger);
+    public static readonly Template Countdown = new("Countdown", BuildCountdown);
+
+    /// <summary>Creates the round controller and its nodes under <paramref name="parent"/>; no round runs until <see cref="GameController.NewGame()"/>.</summary>
+    public static GameController Build(World world, Node parent)
+    {
+        GameController? gc = null;
+        world.Instantiate(new Template("GameController", n => gc = BuildController(n)), parent);
+        return gc!;
+    }
+
+    private static GameController BuildController(Node n)
+    {
+        var world = n.world;
+        var game = world.CreateNode("GameTransform", n);
+        var spectate = world.CreateNode("SpectateTransform", n);
+        // Other players' copies draw behind the own round: created first, and their renderers sort lower.
+        spectate.SetParent(n, false);
+        game.SetParent(n, false);
+        var overlay = world.CreateNode("OverlayTransform", n);
+
+        var scoreNode = world.CreateNode("Score", overlay);
+        scoreNode.localPosition = new Vector3(0f, 4.2f, 0f);
+        var score = scoreNode.AddComponent<TextRenderer>();
+        score.size = 0.8f;
+        score.color = Color.White;
+        score.sortingOrder = HUD_ORDER;
+
+        var multiplicator = Overlay(overlay, "Multiplicator", RoundArt.VignetteMultiplier, RoundArt.BadgeMultiplier, new Vector3(-VIEW_HALF_WIDTH + 0.5f, 4.45f, 0f));
+        var shield = Overlay(overlay, "Shield", RoundArt.VignetteShield, RoundArt.BadgeShield, new Vector3(-VIEW_HALF_WIDTH + 0.5f, 3.6f, 0f));
+        var slowMotion = Overlay(overlay, "SlowMotion", RoundArt.VignetteSlowMotion, RoundArt.BadgeSlowMotion, new Vector3(-VIEW_HALF_WIDTH + 0.5f, 2.75f, 0f));
+
+        var tutorial = world.CreateNode("Tutorial", overlay);
+        tutorial.localPosition = new Vector3(0f, 1.2f, 0f);
+        var hint = world.CreateNode("Text", tutorial).AddComponent<TextRenderer>();
+        hint.text = "Swipe across the white part!";
+        hint.size = 0.32f;
+        hint.sortingOrder = HUD_ORDER;
+        var handNode = world.CreateNode("Hand", tutorial);
+        handNode.localPosition = new Vector3(0f, -0.8f, 0f);
+        var hand = handNode.AddComponent<SpriteRenderer>();
+        hand.sprite = RoundArt.TutorialHand;
+        hand.size = new Vector2(0.9f, 0.9f);
+        hand.sortingOrder = HUD_ORDER;
+        handNode.AddComponent<SwipeHint>();
+        tutorial.SetActive(false);
+
+        var scoreboard = world.CreateNode("Scoreboard", overlay);
+        scoreboard.localPosition = new Vector3(VIEW_HALF_WIDTH - 0.9f, 4.5f, 0f);
+
+        var gc = n.AddComponent<GameController>();
+        gc.gameTransform = game;
+        gc.spectateTransform = spectate;
+        gc.overlayMultiplicator = multiplicator;
+        gc.overlayScore = score;
+        gc.overlayScoreboard = scoreboard;
+        gc.overlayShield = shield;
+        gc.overlaySlowMotion = slowMotion;
+        gc.overlayTransform = overlay;
+        gc.overlayTutorial = tutorial;
+        gc.countdown = Countdown;
+        gc.fingerVisualizer = FingerVisualizer;
+        gc.meatball = Meatball;
+        gc.spaghetti = Spaghetti;
+        return gc;
+    }
+
+    private static Node Overlay(Node parent, string name, Texture vignette, Texture badge, Vector3 badgePos)
+    {
+        var world = parent.world;
+        var node = world.CreateNode(name, parent);
+        var glow = world.CreateNode("Glow", node).AddComponent<SpriteRenderer>();
+        glow.sprite = vignette;
+        glow.size = new Vector2(VIEW_HALF_WIDTH * 2f, 10f);
+        glow.sortingOrder = HUD_ORDER - 1;
+        var badgeNode = world.CreateNode("Badge", node);
+        badgeNode.localPosition = badgePos;
+        var b = badgeNode.AddComponent<SpriteRenderer>();
+        b.sprite = badge;
+        b.size = new Vector2(0.7f, 0.7f);
+        b.sortingOrder = HUD_ORDER;
+        node.SetActive(false);
+        return node;
+    }
+
+    private static void BuildSpaghetti(Node n)
+    {
+        var s = n.AddComponent<SpaghettiController>();
+        s.crashMarker = CrashMarker;
+        s.spaghettiSegment = SpaghettiSegment;
+        s.spaghettiStart = SpaghettiStart;
+        s.zoneSegment = ZoneSegment;
+    }
+
+    private static void BuildSegment(Node n)
+    {
+        var lr = n.AddComponent<LineRenderer>();
+        lr.materials = new[] { new Material(RoundArt.ShieldOff, "shield"), new Material(RoundArt.NoodleMiddle, "skin") };
+        lr.textureMode = LineTextureMode.Stretch;
+        var seg = n.AddComponent<Scripts.Controller.SpaghettiSegment>();
+        seg.shieldOff = RoundArt.ShieldOff;
+        seg.shieldOn = RoundArt.ShieldOn;
+    }
+
+    private static void BuildZone(Node n)
+    {
+        var lr = n.AddComponent<LineRenderer>();
+        lr.material = new Material(RoundArt.Zone, "zone");
+        lr.textureMode = LineTextureMode.Stretch;
+        n.AddComponent<Scripts.Controller.ZoneSegment>().spectateTexture = RoundArt.Spectate;
+    }
+
+    private static void BuildCrashMarker(Node n)
+    {
+        var sr = n.AddComponent<SpriteRenderer>();
+        sr.sprite = RoundArt.CrashMarker;
+        sr.size = new Vector2(0.6f, 0.6f);
+        sr.sortingOrder = 15;
+    }
+
+    private static void BuildMeatball(Node n)
+    {
+        var sr = n.AddComponent<SpriteRenderer>();
+        sr.sprite = RoundArt.MeatballNormal;
+        sr.size = new Vector2(0.7f, 0.7f);
+        sr.sortingOrder = 5;
+        n.AddComponent<CircleCollider>().radius = 0.42f;
+        var m = n.AddComponent<Scripts.Controller.Meatball>();
+        m.normal = RoundArt.MeatballNormal;
+        m.multiplier = RoundArt.MeatballMultiplier;
+        m.shield = RoundArt.MeatballShield;
+        m.slowmo = RoundArt.MeatballSlowmo;
+        m.smashed = RoundArt.MeatballSmashed;
+    }
+
+    private static void BuildFinger(Node n)
+    {
+        var tr = n.AddComponent<TrailRenderer>();
+        tr.material = new Material(RoundArt.FingerTrail, "trail");
+        tr.lifetime = 0.3f;
+        tr.startWidth = 0.16f;
+        tr.endWidth = 0f;
+        tr.startColor = new Color(1f, 1f, 1f, 0.9f);
+        tr.endColor = new Color(1f, 1f, 1f, 0f);
+        tr.sortingOrder = 12;
+        var sr = n.AddComponent<SpriteRenderer>();
+        sr.sprite = RoundArt.FingerMarker;
+        sr.size = new Vector2(0.4f, 0.4f);
+        sr.sortingOrder = 13;
+        sr.enabled = false;
+        n.AddComponent<TouchVisualizer>();
+    }
+
+    private static void BuildCountdown(Node n)
+    {
+        var ring = n.world.CreateNode("Ring", n).AddComponent<SpriteRenderer>();
+        ring.sprite = RoundArt.CountdownRing;
+        ring.size = new Vector2(2.4f, 2.4f);
+        ring.sortingOrder = HUD_ORDER;
+        var digitNode = n.world.CreateNode("Digit", n);
+        var digit = digitNode.AddComponent<SpriteRenderer>();
+        digit.sprite = RoundArt.Digit(3);
+        digit.sortingOrder = HUD_ORDER + 1;
+        n.AddComponent<CountdownDisplay>();
+    }
+}
+
+/// <summary>The countdown before a match round and after a continue: 3, 2, 1 over four real seconds, then it removes itself.</summary>
+internal sealed class CountdownDisplay : Component
+{
+    public const float DURATION = 4f;
+
+    private float startTime;
+    private SpriteRenderer? digit;
+
+    public override void OnCreated()
+    {
+        startTime = time.realtimeSinceStartup;
+        digit = node.Find("Digit")?.GetComponent<SpriteRenderer>();
+        Show(0f);
+    }
+
+    public override void Update()
+    {
+        var elapsed = time.realtimeSinceStartup - startTime;
+        if (elapsed >= DURATION)
+        {
+            world.Destroy(node);
+            return;
+        }
+        Show(elapsed);
+    }
+
+    private void Show(float elapsed)
+    {
+        if (digit == null)
+        {
+            return;
+        }
+        var step = DURATION / 3f;
+        var n = 3 - (int)MathF.Floor(elapsed / step);
+        digit.sprite = RoundArt.Digit(Math.Clamp(n, 1, 3));
+        // Each digit pops in large and settles.
+        var phase = (elapsed % step) / step;
+        var scale = 1f + (0.35f * MathF.Max(0f, 1f - (phase * 4f)));
+        digit.size = new Vector2(1.1f * scale * digit.sprite.width / digit.sprite.height, 1.6f * scale);
+    }
+}
+
+/// <summary>Moves the tutorial's hand across the strand and back, in real time so the hold does not stop it.</summary>
+internal sealed class SwipeHint : Component
+{
+    public override void Update()
+    {
+        var t = time.realtimeSinceStartup;
+        var x = MathF.Sin(t * 2.4f) * 1.1f;
+        var p = node.localPosition;
+        node.localPosition = new Vector3(x, p.Y, p.Z);
+    }
+}
