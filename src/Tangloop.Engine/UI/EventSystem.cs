@@ -237,6 +237,7 @@ public sealed class EventSystem
         p.pressPosition = position;
         p.delta = Vector2.Zero;
         p.worldPosition = ScreenToWorld(position);
+        p.pressWorldPosition = p.worldPosition;
         p.dragging = false;
         p.eligibleForClick = true;
         p.scrollDelta = 0f;

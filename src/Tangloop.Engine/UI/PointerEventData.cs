@@ -23,6 +23,9 @@ public sealed class PointerEventData
 
     public Vector2 pressPosition { get; internal set; }
 
+    /// <summary>The world point under <see cref="pressPosition"/>.</summary>
+    public Vector2 pressWorldPosition { get; internal set; }
+
     /// <summary>The world point under <see cref="position"/>, through the main camera.</summary>
     public Vector2 worldPosition { get; internal set; }
 
@@ -45,4 +48,7 @@ public sealed class PointerEventData
 
     /// <summary>The pointer's position in a node's own coordinates (for UI nodes: reference units around the pivot).</summary>
     public Vector2 LocalPosition(Node node) => node.InverseTransformPoint(worldPosition);
+
+    /// <summary>Where the finger went down, in a node's own coordinates.</summary>
+    public Vector2 LocalPressPosition(Node node) => node.InverseTransformPoint(pressWorldPosition);
 }

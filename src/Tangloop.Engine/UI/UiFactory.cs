@@ -111,4 +111,103 @@ public static class UiFactory
         toggle.SetIsOnWithoutNotify(isOn);
         return toggle;
     }
+    /// <summary>
+    /// A horizontal slider: the track (this node's image), a fill from the left to the value and a handle on it.
+    /// The handle's slide area is inset by half a handle on each side, so the handle stays on the track.
+    /// </summary>
+    public static Slider CreateSlider(Node parent, Vector2 size, float minValue = 0f, float maxValue = 1f, float value = 0f, bool wholeNumbers = false, string name = "Slider")
+    {
+        var track = CreateImage(parent, size, null, trackColor, name);
+        var handleWidth = size.Y;
+        var fillArea = CreateStretched(track.node, "Fill Area");
+        fillArea.sizeDelta = new Vector2(-handleWidth, 0f);
+        var fill = CreateImage(fillArea.node, Vector2.Zero, null, buttonColor, "Fill");
+        fill.rectTransform!.Stretch();
+        fill.raycastTarget = false;
+        var slideArea = CreateStretched(track.node, "Handle Slide Area");
+        slideArea.sizeDelta = new Vector2(-handleWidth, 0f);
+        var handle = CreateImage(slideArea.node, Vector2.Zero, null, Color.White, "Handle");
+        var hr = handle.rectTransform!;
+        hr.anchorMin = new Vector2(0f, 0f);
+        hr.anchorMax = new Vector2(0f, 1f);
+        hr.sizeDelta = new Vector2(handleWidth, size.Y * 0.5f);
+        var slider = track.node.AddComponent<Slider>();
+        slider.targetGraphic = handle;
+        slider.fillRect = fill.rectTransform;
+        slider.handleRect = hr;
+        slider.minValue = minValue;
+        slider.maxValue = maxValue;
+        slider.wholeNumbers = wholeNumbers;
+        slider.SetValueWithoutNotify(value);
+        slider.UpdateVisuals();
+        return slider;
+    }
+
+    /// <summary>
+    /// A scroll view: a background that catches drags, a masked viewport filling it, and a content rectangle
+    /// of the viewport's size to put rows in. A vertical view's content is anchored across the top and grows
+    /// downwards as its height (<c>content.sizeDelta.y</c>) grows; a horizontal one's is anchored down the left
+    /// side and grows to the right; one that scrolls both ways is pinned at the top-left corner.
+    /// </summary>
+    public static ScrollView CreateScrollView(Node parent, Vector2 size, bool vertical = true, bool horizontal = false, Color? background = null, string name = "Scroll View")
+    {
+        var bg = CreateImage(parent, size, null, background ?? panelColor, name);
+        var viewport = CreateStretched(bg.node, "Viewport");
+        viewport.node.AddComponent<RectMask>();
+        var content = CreateRect(viewport.node, Vector2.Zero, "Content");
+        if (vertical && !horizontal)
+        {
+            content.anchorMin = new Vector2(0f, 1f);
+            content.anchorMax = new Vector2(1f, 1f);
+            content.pivot = new Vector2(0.5f, 1f);
+            content.sizeDelta = new Vector2(0f, size.Y);
+        }
+        else if (horizontal && !vertical)
+        {
+            content.anchorMin = new Vector2(0f, 0f);
+            content.anchorMax = new Vector2(0f, 1f);
+            content.pivot = new Vector2(0f, 0.5f);
+            content.sizeDelta = new Vector2(size.X, 0f);
+        }
+        else
+        {
+            content.SetAnchor(new Vector2(0f, 1f));
+            content.sizeDelta = size;
+        }
+        var scroll = bg.node.AddComponent<ScrollView>();
+        scroll.vertical = vertical;
+        scroll.horizontal = horizontal;
+        scroll.viewport = viewport;
+        scroll.content = content;
+        return scroll;
+    }
+
+    /// <summary>
+    /// A one-line text field: a light box, a masked text area with the placeholder and the text (left-aligned),
+    /// and a caret bar under the text label.
+    /// </summary>
+    public static InputField CreateInputField(Node parent, Vector2 size, string placeholder = "Enter text...", float fontSize = 48f, int characterLimit = 0, string name = "Input Field")
+    {
+        var box = CreateImage(parent, size, null, fieldColor, name);
+        var area = CreateStretched(box.node, "Text Area");
+        var pad = MathF.Min(24f, size.X * 0.1f);
+        area.sizeDelta = new Vector2(-2f * pad, 0f);
+        area.node.AddComponent<RectMask>();
+        var hint = CreateLabel(area.node, placeholder, Vector2.Zero, fontSize, TextAnchor.MiddleLeft, placeholderColor, "Placeholder");
+        hint.rectTransform!.Stretch();
+        hint.wrap = false;
+        var label = CreateLabel(area.node, "", Vector2.Zero, fontSize, TextAnchor.MiddleLeft, fieldTextColor, "Text");
+        label.rectTransform!.Stretch();
+        label.wrap = false;
+        var caret = CreateImage(label.node, new Vector2(4f, fontSize * 1.1f), null, fieldTextColor, "Caret");
+        caret.raycastTarget = false;
+        caret.enabled = false;
+        var field = box.node.AddComponent<InputField>();
+        field.targetGraphic = box;
+        field.textComponent = label;
+        field.placeholder = hint;
+        field.caret = caret;
+        field.characterLimit = characterLimit;
+        return field;
+    }
 }
