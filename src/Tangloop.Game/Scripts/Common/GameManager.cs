@@ -53,6 +53,9 @@ public sealed class GameManager
         savePath = Path.Combine(persistentDataPath, SaveManager.SAVE_FILE_NAME);
     }
 
+    /// <summary>The leaderboard address for the server client; null takes the game settings' address. A test points its own game at its own server here.</summary>
+    public string? leaderboardUrl { get; set; }
+
     /// <summary>The game thread's instance, created on first use from the running world's data directory and log.</summary>
     public static GameManager GetInstance()
     {
@@ -135,7 +138,7 @@ public sealed class GameManager
         em = new EventManager();
         player = new Player(saveData?.player, em);
         quests = new Quests(saveData?.quests, player, log, clock, random);
-        serverApi = new ServerApi(GameSettings.current.leaderboardUrl, log);
+        serverApi = new ServerApi(leaderboardUrl ?? GameSettings.current.leaderboardUrl, log);
         versionManager = new VersionManager(saveData?.versionManager);
         carriedAccount = saveData?.account;
         account?.Load(serverApi, saveData?.account);

@@ -1,6 +1,7 @@
 using Tangloop.Engine.Platform;
 using Tangloop.Engine.Rendering;
 using Tangloop.Engine.Scene;
+using Tangloop.Game.Scripts.Api;
 
 namespace Tangloop.Game.Scripts.Common;
 
@@ -163,7 +164,12 @@ public sealed class Inventory : Component
         return true;
     }
 
-    /// <summary>Equips without checking ownership (the shop offers only owned items) and announces <see cref="EventType.Equipment"/>.</summary>
+    /// <summary>
+    /// Equips without checking ownership (the shop offers only owned items) and announces
+    /// <see cref="EventType.Equipment"/>. Once the player has a server account, a new profile picture is
+    /// first sent to the server so other players see it: it takes effect only when the server accepted it,
+    /// and a failure shows the request's error text and keeps the old picture.
+    /// </summary>
     public void EquipItem(int id, ItemType type)
     {
         switch (type)
@@ -175,14 +181,27 @@ public sealed class Inventory : Component
                 equippedBackground = GetBackground(id);
                 break;
             case ItemType.ProfilePicture:
+                var accountId = gm?.GetAccount()?.GetId();
+                var api = gm?.GetServerApi();
+                if (accountId != null && api != null)
+                {
+                    StartCoroutine(api.UpdateUser(new UpdateUserDTO(accountId, id), () =>
+                    {
+                        equippedProfilePicture = GetProfilePicture(id);
+                        AnnounceEquipment();
+                    }, message => gm?.GetCanvas()?.ShowAlert(message)));
+                    return;
+                }
                 equippedProfilePicture = GetProfilePicture(id);
                 break;
             default:
                 Log().Error($"Could not equip item of type '{(int)type}' because of missing implementation");
                 return;
         }
-        gm?.GetEventManager()?.NotifyChanged(EventType.Equipment);
+        AnnounceEquipment();
     }
+
+    private void AnnounceEquipment() => gm?.GetEventManager()?.NotifyChanged(EventType.Equipment);
 
     public void Load(SaveInventory? saveData)
     {
