@@ -25,7 +25,7 @@ public sealed class GameManager
     private IAudioSettingsOwner? audioManager;
     private IGameCanvas? canvas;
     private EventManager? em;
-    private Component? gc;
+    private GameController? gc;
     private Inventory? inv;
     private DateTime lastSave;
     private Player? player;
@@ -74,10 +74,11 @@ public sealed class GameManager
     // a manager once InitializeGame ran; before that they are null, which only start-up code can observe.
     public Account GetAccount() => account!;
     public Component GetAdManager() => adManager!;
-    public IAudioSettingsOwner GetAudioManager() => audioManager!;
+    /// <summary>The sound component; the save sequence only needs its records, so any owner of them may register (tests do).</summary>
+    public AudioManager GetAudioManager() => (audioManager as AudioManager)!;
     public IGameCanvas GetCanvas() => canvas!;
     public EventManager GetEventManager() => em!;
-    public Component GetGameController() => gc!;
+    public GameController GetGameController() => gc!;
     public Inventory GetInventory() => inv!;
     public Player GetPlayer() => player!;
     public Quests GetQuests() => quests!;
@@ -89,7 +90,7 @@ public sealed class GameManager
     public void SetAdManager(Component adManager) => this.adManager = adManager;
     public void SetAudioManager(IAudioSettingsOwner audioManager) => this.audioManager = audioManager;
     public void SetCanvas(IGameCanvas canvas) => this.canvas = canvas;
-    public void SetGameController(Component gameController) => gc = gameController;
+    public void SetGameController(GameController gameController) => gc = gameController;
     public void SetInventory(Inventory inventory) => inv = inventory;
 
     /// <summary>
