@@ -66,12 +66,13 @@ internal sealed class BenchData
             Run(user, i + 1L, PlayerId.Hash(IdOf(i)), name, PlayerName.KeyOf(name), i % 8, now - 86400L * 60);
             best[i] = -1;
             var games = perPlayer + (i < extra ? 1 : 0);
-            var played = now - random.NextInt64(86400L * 28);
+            // Games at least a minute apart and none in the future, so no two results of a player coincide.
+            var played = now - 86400L * games - random.NextInt64(86400L * 21);
             for (var g = 0; g < games; g++)
             {
                 // Scores fall off like a real board: many low, few high; ties are common.
                 var score = (int)(-Math.Log(1 - random.NextDouble()) * 400);
-                played = Math.Min(now, played + random.Next(60, 86400));
+                played += random.Next(60, 86400);
                 Run(result, i + 1L, random.Next(10, 600), score, played);
                 if (score > best[i])
                 {

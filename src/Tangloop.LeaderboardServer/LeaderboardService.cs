@@ -13,6 +13,7 @@ internal sealed class LeaderboardService
     private readonly ILeaderboardStore store;
     private readonly RankedBoards boards;
     private readonly LeaderboardServerOptions options;
+    private readonly UserKeyCache userKeys = new();
 
     public LeaderboardService(ILeaderboardStore store, RankedBoards boards, LeaderboardServerOptions options)
     {
@@ -92,7 +93,7 @@ internal sealed class LeaderboardService
         {
             return ApiResult.Fail(StatusCodes.Status403Forbidden, ApiErrors.INVALID_PROOF);
         }
-        var userKey = await store.FindUserAsync(PlayerId.Hash(id!), ct);
+        var userKey = await FindUserAsync(id!, ct);
         if (userKey is null)
         {
             return ApiResult.Fail(StatusCodes.Status404NotFound, ApiErrors.UNKNOWN_ID);
@@ -111,7 +112,7 @@ internal sealed class LeaderboardService
         {
             return ApiResult.Fail(StatusCodes.Status400BadRequest, fields.Error);
         }
-        var userKey = await store.FindUserAsync(PlayerId.Hash(id!), ct);
+        var userKey = await FindUserAsync(id!, ct);
         if (userKey is null)
         {
             return ApiResult.Fail(StatusCodes.Status404NotFound, ApiErrors.UNKNOWN_ID);
@@ -183,6 +184,21 @@ internal sealed class LeaderboardService
             return ApiResult.Fail(StatusCodes.Status404NotFound, ApiErrors.UNKNOWN_ID);
         }
         return ApiResult.Ok(hours);
+    }
+
+    private async Task<long?> FindUserAsync(string id, CancellationToken ct)
+    {
+        var hash = PlayerId.Hash(id);
+        if (userKeys.TryGet(hash, out var cached))
+        {
+            return cached;
+        }
+        var found = await store.FindUserAsync(hash, ct);
+        if (found is not null)
+        {
+            userKeys.Add(hash, found.Value);
+        }
+        return found;
     }
 
     private long CurrentWeek() => WeekCalendar.WeekStartOf(Now.ToUnixTimeSeconds());

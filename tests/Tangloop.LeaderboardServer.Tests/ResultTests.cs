@@ -87,6 +87,29 @@ public sealed class ResultTests
         Assert.Equal(1, (await server.RankAsync(id)).AllTime);
     }
 
+    [Theory]
+    [BackendData(Backend.Sqlite)]
+    [BackendData(Backend.Postgres)]
+    public async Task Concurrent_results_keep_each_players_best_and_store_each_result_once(Backend backend)
+    {
+        await using var rig = await Rig.StartAsync(backend);
+        var server = rig.Server;
+        var a = await server.CreatePlayerAsync("Racer A");
+        var b = await server.CreatePlayerAsync("Racer B");
+        var now = rig.Clock.Now.ToUnixTimeSeconds();
+        // Every result twice, all at once: the second copy is the retry of a reply that got lost.
+        var submissions = Enumerable.Range(1, 30)
+            .SelectMany(i => new[] { (a, i * 10), (b, i * 10 + 5), (a, i * 10), (b, i * 10 + 5) })
+            .Select(s => server.SubmitAsync(s.Item1, s.Item2, s.Item2, now - s.Item2))
+            .ToList();
+        var replies = await Task.WhenAll(submissions);
+        Assert.All(replies, r => r.Ok());
+        Assert.Equal(60, replies.Count(r => r.Data.GetString() == "stored"));
+        Assert.Equal(60, await rig.Database.CountAsync("SELECT COUNT(*) FROM results"));
+        Assert.Equal([new Entry(305, "Racer B", 0), new Entry(300, "Racer A", 0)], await server.BoardAsync(false, a, 0));
+        Assert.Equal([new Entry(305, "Racer B", 0), new Entry(300, "Racer A", 0)], await server.BoardAsync(true, a, 0));
+    }
+
     [Fact]
     public async Task A_salt_other_than_the_servers_is_refused()
     {

@@ -51,7 +51,7 @@ public sealed class TestDatabase : IAsyncDisposable
             await using var cmd = new NpgsqlCommand($"CREATE SCHEMA {schemaName}", connection);
             await cmd.ExecuteNonQueryAsync();
         }
-        var builder = new NpgsqlConnectionStringBuilder(PostgresConnectionString) { SearchPath = schemaName };
+        var builder = new NpgsqlConnectionStringBuilder(PostgresConnectionString) { SearchPath = schemaName, MaxPoolSize = 8 };
         return new TestDatabase(backend, null, schemaName, builder.ConnectionString);
     }
 

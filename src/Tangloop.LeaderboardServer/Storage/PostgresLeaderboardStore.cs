@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Text.RegularExpressions;
 using Npgsql;
 
 namespace Tangloop.LeaderboardServer.Storage;
@@ -47,9 +48,19 @@ internal sealed class PostgresLeaderboardStore : SqlLeaderboardStore
 
     private readonly NpgsqlDataSource dataSource;
 
+    /// <summary>Pool size when the connection string names none.</summary>
+    public const int DEFAULT_MAX_POOL_SIZE = 20;
+
     public PostgresLeaderboardStore(string connectionString)
     {
-        dataSource = NpgsqlDataSource.Create(connectionString);
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        // Npgsql's own default of 100 is more than a stock PostgreSQL grants (100 minus reserved slots),
+        // so a burst of requests would fail on the server's side instead of queuing in the pool.
+        if (!Regex.IsMatch(connectionString, @"max(imum)?\s*pool\s*size", RegexOptions.IgnoreCase))
+        {
+            builder.MaxPoolSize = DEFAULT_MAX_POOL_SIZE;
+        }
+        dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 
     protected override IReadOnlyList<string> Migrations => migrations;

@@ -77,7 +77,8 @@ internal sealed class SqliteLeaderboardStore : SqlLeaderboardStore
         var connection = new SqliteConnection(connectionString);
         await connection.OpenAsync(ct);
         // In WAL mode NORMAL survives a crash of the process; only a power loss may drop the last commits.
-        await ExecuteAsync(connection, null, "PRAGMA synchronous = NORMAL", ct);
+        // Memory-mapped reads spare a system call per page on the random lookups every request makes.
+        await ExecuteAsync(connection, null, "PRAGMA synchronous = NORMAL; PRAGMA mmap_size = 1073741824", ct);
         return connection;
     }
 

@@ -1,0 +1,29 @@
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+
+namespace Tangloop.LeaderboardServer;
+
+/// <summary>
+/// Remembers which storage key belongs to an id hash, so busy players cost one query less per request.
+/// Ids never change owner, so an entry can only be missing, never wrong. Bounded by starting over.
+/// </summary>
+internal sealed class UserKeyCache
+{
+    private const int MAX_ENTRIES = 500_000;
+
+    private readonly ConcurrentDictionary<UInt128, long> keys = new();
+
+    public bool TryGet(byte[] idHash, out long userKey) => keys.TryGetValue(Key(idHash), out userKey);
+
+    public void Add(byte[] idHash, long userKey)
+    {
+        if (keys.Count >= MAX_ENTRIES)
+        {
+            keys.Clear();
+        }
+        keys[Key(idHash)] = userKey;
+    }
+
+    // 128 bits of a SHA-256 keep two ids apart as surely as the ids' own 128 random bits.
+    private static UInt128 Key(byte[] idHash) => BinaryPrimitives.ReadUInt128LittleEndian(idHash);
+}
