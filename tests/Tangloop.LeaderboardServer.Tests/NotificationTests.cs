@@ -59,6 +59,7 @@ public sealed class NotificationTests
         Assert.Equal(0, await NotifyCommand.RunAsync(["--id", id, "--hours", "12", "--sqlite", rig.Database.SqlitePath!], output, errors));
         Assert.Contains("12 hours", output.ToString());
         Assert.DoesNotContain(id, output.ToString());
+        rig.Clock.Now = DateTimeOffset.UtcNow;
         Assert.Equal(12, (await rig.Server.GetAsync("getUserNotification.php?id=" + id)).Ok().Data.GetInt32());
 
         Assert.Equal(1, await NotifyCommand.RunAsync(["--id", "0123456789abcdef0123456789abcdef", "--hours", "1", "--sqlite", rig.Database.SqlitePath!], output, errors));
