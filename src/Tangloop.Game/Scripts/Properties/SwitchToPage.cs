@@ -1,0 +1,55 @@
+using Tangloop.Engine.Scene;
+using Tangloop.Game.Scripts.Common;
+
+namespace Tangloop.Game.Scripts.Properties;
+
+/// <summary>
+/// A button that leads to another page, optionally also on the back key, and the one page switch of the
+/// game: announce <see cref="EventType.Page"/>, drop the page's listeners, clear the screen root and show
+/// a fresh copy of the new page.
+/// </summary>
+public sealed class SwitchToPage : Component
+{
+    public bool isBackButton;
+    public Template? nextPage;
+
+    /// <summary>Replaces everything under the screen root (the page and every open dialog) by a copy of <paramref name="page"/>.</summary>
+    public static void SwitchTo(Template page)
+    {
+        var gm = GameManager.GetInstance();
+        var em = gm.GetEventManager();
+        em.NotifyChanged(EventType.Page);
+        em.ClearAllListeners();
+        var root = ((MainCanvas)gm.GetCanvas()).node;
+        for (var i = root.childCount - 1; i >= 0; i--)
+        {
+            root.world.Destroy(root.GetChild(i));
+        }
+        root.world.Instantiate(page, root);
+    }
+
+    public override void OnFirstActive()
+    {
+        if (nextPage == null)
+        {
+            world.log.Error("Missing nextPage reference for SwitchToPage");
+        }
+    }
+
+    public override void Update()
+    {
+        if (isBackButton && world.input.backPressed && nextPage != null)
+        {
+            SwitchTo(nextPage);
+        }
+    }
+
+    public void OnClick()
+    {
+        (GameManager.GetInstance().GetAudioManager() as AudioManager)?.ClickButton();
+        if (nextPage != null)
+        {
+            SwitchTo(nextPage);
+        }
+    }
+}
