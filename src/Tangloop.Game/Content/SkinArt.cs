@@ -113,7 +113,7 @@ public static class SkinArt
         var diffuse = MathF.Max(0f, Vector3.Dot(normal, light));
         var reflect = (2f * Vector3.Dot(normal, light) * normal) - light;
         var spec = MathF.Pow(MathF.Max(0f, reflect.Z), Gloss(look));
-        var grain = 0.93f + (0.07f * ItemArt.Noise(u / 5f, (v + 1f) * 3f, 11 + look, LENGTH / 5));
+        var grain = 0.93f + (0.07f * ItemArt.Noise(u / 4f, (v + 1f) * 3f, 11 + look, LENGTH / 4));
         var baseColour = Surface(look, u, v);
         var rim = 1f - (0.25f * MathF.Pow(1f - normal.Z, 3f));
         var c = ItemArt.Scale(baseColour, (0.42f + (0.7f * diffuse)) * grain * rim);
@@ -127,13 +127,14 @@ public static class SkinArt
         {
             case SPINACH:
             {
-                var fleck = ItemArt.Noise(u / 3f, (v + 1f) * 6f, 5, LENGTH / 3);
-                return ItemArt.Mix(Color.FromHex(0x74A83C), Color.FromHex(0x3F6B1E), 0.8f * Smooth(0.6f, 0.72f, fleck));
+                // Two octaves of noise give round flecks of leaf instead of square ones.
+                var fleck = (0.65f * ItemArt.Noise(u / 8f, (v + 1f) * 4f, 5, LENGTH / 8)) + (0.35f * ItemArt.Noise(u / 4f, (v + 1f) * 8f, 6, LENGTH / 4));
+                return ItemArt.Mix(Color.FromHex(0x74A83C), Color.FromHex(0x3F6B1E), 0.85f * Smooth(0.55f, 0.68f, fleck));
             }
             case TOMATO:
             {
-                var speck = ItemArt.Noise(u / 4f, (v + 1f) * 4f, 7, LENGTH / 4);
-                return ItemArt.Mix(Color.FromHex(0xE2502C), Color.FromHex(0xF58A4B), 0.7f * Smooth(0.64f, 0.76f, speck));
+                var speck = (0.65f * ItemArt.Noise(u / 8f, (v + 1f) * 3f, 7, LENGTH / 8)) + (0.35f * ItemArt.Noise(u / 4f, (v + 1f) * 6f, 8, LENGTH / 4));
+                return ItemArt.Mix(Color.FromHex(0xE2502C), Color.FromHex(0xF58A4B), 0.7f * Smooth(0.58f, 0.7f, speck));
             }
             case SQUID_INK:
                 return Color.FromHex(0x26242E);
