@@ -29,10 +29,10 @@ public static class SoundEffects
             var t = i / (float)Dsp.RATE;
             var n = noise.Next();
             var v = 0f;
-            // The first two milliseconds: broadband, the "tick" the ear reads as crisp.
+            // The first two milliseconds: broadband, the "tick" the ear reads as crisp (a 0.3 ms rise keeps it from being a bare click).
             if (t < 0.002f)
             {
-                v += n * (1f - t / 0.002f);
+                v += n * Math.Min(1f, t / 0.0003f) * (1f - t / 0.002f);
             }
             crack.Process(n, 3400f, 0.6f);
             v += crack.band * 1.6f * Dsp.Hit(t, 0.0005f, 0.03f);
