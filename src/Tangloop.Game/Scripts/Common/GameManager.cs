@@ -21,7 +21,7 @@ public sealed class GameManager
     private readonly Random random;
 
     private Account? account;
-    private Component? adManager;
+    private AdManager? adManager;
     private IAudioSettingsOwner? audioManager;
     private IGameCanvas? canvas;
     private EventManager? em;
@@ -73,9 +73,10 @@ public sealed class GameManager
     // Accessors hand out the field as it is: a component is there once it registered when it was created,
     // a manager once InitializeGame ran; before that they are null, which only start-up code can observe.
     public Account GetAccount() => account!;
-    public Component GetAdManager() => adManager!;
+    public AdManager GetAdManager() => adManager!;
     /// <summary>The sound component; the save sequence only needs its records, so any owner of them may register (tests do).</summary>
     public AudioManager GetAudioManager() => (audioManager as AudioManager)!;
+    /// <summary>The screen root (a <see cref="MainCanvas"/> in the game's scene); typed by what the core needs of it, so a headless test can stand in.</summary>
     public IGameCanvas GetCanvas() => canvas!;
     public EventManager GetEventManager() => em!;
     public GameController GetGameController() => gc!;
@@ -87,7 +88,7 @@ public sealed class GameManager
     public VersionManager GetVersionManager() => versionManager!;
 
     public void SetAccount(Account account) => this.account = account;
-    public void SetAdManager(Component adManager) => this.adManager = adManager;
+    public void SetAdManager(AdManager adManager) => this.adManager = adManager;
     public void SetAudioManager(IAudioSettingsOwner audioManager) => this.audioManager = audioManager;
     public void SetCanvas(IGameCanvas canvas) => this.canvas = canvas;
     public void SetGameController(GameController gameController) => gc = gameController;
