@@ -38,6 +38,11 @@ public sealed class RaylibBackend : IBackend
     /// <summary>Opens the window. <paramref name="hidden"/> keeps it off screen (benchmarks).</summary>
     public RaylibBackend(string persistentDataPath, string title = "Tangloop", int width = DEFAULT_WIDTH, int height = DEFAULT_HEIGHT, ILog? log = null, bool hidden = false)
     {
+        // Without a display Raylib's window set-up crashes the process instead of failing: check first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            throw new InvalidOperationException("no display is available (DISPLAY is not set)");
+        }
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (hidden)
@@ -48,7 +53,7 @@ public sealed class RaylibBackend : IBackend
         RL.InitWindow(width, height, title);
         if (!RL.IsWindowReady())
         {
-            throw new InvalidOperationException("Could not open the window because no display is available");
+            throw new InvalidOperationException("the display refused the window");
         }
         RL.SetWindowMinSize(180, 320);
         // Escape is the game's back key; only the window's close button ends the program.

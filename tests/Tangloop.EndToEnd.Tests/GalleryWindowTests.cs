@@ -1,0 +1,114 @@
+using Tangloop.Engine.Raylib;
+
+namespace Tangloop.EndToEnd.Tests;
+
+/// <summary>The desktop host draws the gallery in a real window, and its screenshot shows every part.</summary>
+public sealed class GalleryWindowTests
+{
+    private static bool Near((byte r, byte g, byte b, byte a) p, uint rgb, int tolerance = 24) =>
+        Math.Abs(p.r - (int)((rgb >> 16) & 0xFF)) <= tolerance
+        && Math.Abs(p.g - (int)((rgb >> 8) & 0xFF)) <= tolerance
+        && Math.Abs(p.b - (int)(rgb & 0xFF)) <= tolerance;
+
+    private static bool Orange((byte r, byte g, byte b, byte a) p) => p.r > 170 && p.g > 70 && p.g < 230 && p.b < 110;
+
+    [WindowFact]
+    public void GalleryScreenshotShowsEveryRendererAndWidget()
+    {
+        using var host = new DesktopProcess();
+        var shot = host.PathOf("shots/gallery.png");
+
+        var result = host.Run("--scene", "gallery", "--frames", "120", "--screenshot", "100:" + shot);
+
+        Assert.True(result.exitCode == 0, result.ToString());
+        Assert.Contains("Screenshot of frame 100 written", result.log);
+        Assert.True(File.Exists(shot), result.ToString());
+        var png = PngImage.Load(shot);
+        Assert.Equal((540, 960), (png.width, png.height));
+        Assert.True(png.DistinctColors() > 500, $"only {png.DistinctColors()} colours: the picture is nearly blank");
+        // Opaque everywhere, translucent drawing included.
+        Assert.Equal(0, png.Count(0, 0, 540, 960, p => p.a != 255));
+
+        // Empty world at both sides of the view: the camera's background.
+        Assert.True(Near(png[6, 300], 0x1B1F2E, 6), $"left background is {png[6, 300]}");
+        Assert.True(Near(png[534, 470], 0x1B1F2E, 6), $"right background is {png[534, 470]}");
+        // The red disc sprite at world (-0.7, 1.3): 96 pixels per unit from the centre (270, 480).
+        Assert.True(Near(png[203, 355], 0xE0301E), $"red disc is {png[203, 355]}");
+        // The textured strip waves around world y 3.75 (pixel row 120): its stripes are orange and yellow.
+        Assert.True(png.Count(200, 70, 340, 170, Orange) > 1500, "the textured strip is missing");
+        // The split mesh: two orange pieces with a gap of background between them at the cut.
+        Assert.True(png.Count(40, 210, 230, 300, Orange) > 2000, "the left mesh piece is missing");
+        Assert.True(png.Count(300, 220, 500, 330, Orange) > 2000, "the right mesh piece is missing");
+        // The translucent copy: the strip's stripes at 30 % over the background are dull, never full orange.
+        Assert.True(png.Count(60, 150, 500, 200, p => p.r > 60 && p.r < 150 && p.b < 90) > 800, "the translucent copy is missing");
+        // The checker sprite keeps hard blue and white squares.
+        Assert.True(png.Count(50, 318, 126, 394, p => Near(p, 0x3A7BD5, 10)) > 1000, "the checker sprite is missing");
+        Assert.True(png.Count(50, 318, 126, 394, p => Near(p, 0xEEEEEE, 10)) > 1000, "the checker sprite is missing");
+
+        // UI: the plain green image at the left of the panel's first row.
+        Assert.True(Near(png[70, 570], 0x2EC85A, 8), $"plain image is {png[70, 570]}");
+        // The panel's frame (nine-sliced: a thin light border along the whole width).
+        Assert.True(png.Count(20, 519, 520, 525, p => p.r > 200 && p.g > 200 && p.b > 200) > 800, "the sliced panel's frame is missing");
+        // Text: the bold white title, and the yellow alignment labels.
+        Assert.True(png.Count(120, 10, 420, 50, p => p.r > 230 && p.g > 230 && p.b > 230) > 400, "the title text is missing");
+        Assert.True(png.Count(30, 620, 310, 770, p => Near(p, 0xFFE082, 30)) > 300, "the alignment labels are missing");
+        // The fill bar's gradient starts red at its left end.
+        Assert.True(png.Count(288, 556, 310, 582, p => p.r > 180 && p.g < 90) > 100, "the filled bar is missing");
+    }
+
+    [WindowFact]
+    public void RealMouseIsMappedIntoThePlayAreaAndEscapeKeepsTheWindow()
+    {
+        using var host = new DesktopProcess();
+        var shot = host.PathOf("pointer.png");
+        var script = host.WriteScript($"300 screenshot {shot}\n360 quit\n");
+        using var run = host.Start("--scene", "gallery", "--script", script);
+        var window = host.XdoTool("search", "--sync", "--onlyvisible", "--name", "Tangloop").Split('\n')[0];
+        Assert.NotEmpty(window);
+
+        // Escape first: were it to close the window, the screenshot of frame 300 would never be taken.
+        // Then press on empty world at the right and rub there (a resting finger leaves no trail) until the
+        // picture exists.
+        host.XdoTool("mousemove", "--window", window, "450", "480");
+        Thread.Sleep(100);
+        host.XdoTool("key", "Escape");
+        host.XdoTool("mousedown", "1");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; !File.Exists(shot) && !run.process.HasExited && clock.Elapsed < TimeSpan.FromSeconds(60); i++)
+        {
+            host.XdoTool("mousemove", "--window", window, i % 2 == 0 ? "440" : "460", "480");
+            Thread.Sleep(30);
+        }
+        host.XdoTool("mouseup", "1");
+        var result = host.WaitForExit(run, TimeSpan.FromSeconds(60));
+
+        Assert.True(result.exitCode == 0 && File.Exists(shot), result.ToString());
+        var png = PngImage.Load(shot);
+        // The trail follows touch 0 to the mouse: its opaque head lies under the pointer, nowhere near its own path.
+        var cyan = png.Count(430, 460, 470, 500, p => p.b > 180 && p.g > 170 && p.r < 190);
+        Assert.True(cyan > 80, $"the trail is not under the pointer ({cyan} trail pixels)");
+    }
+
+    [WindowFact]
+    public void UnknownSceneFailsWithTheListOfScenes()
+    {
+        using var host = new DesktopProcess();
+
+        var result = host.Run("--scene", "nowhere", "--frames", "1");
+
+        Assert.Equal(2, result.exitCode);
+        Assert.Contains("Unknown scene 'nowhere'", result.stderr);
+        Assert.Contains("gallery", result.stderr);
+    }
+
+    [Theory]
+    [InlineData(540, 960, 0, 0, 540, 960)]
+    [InlineData(1280, 960, 370, 0, 540, 960)]
+    [InlineData(540, 1200, 0, 120, 540, 960)]
+    [InlineData(300, 300, 65, 0, 169, 300)]
+    [InlineData(1, 1, 0, 0, 1, 1)]
+    public void PlayAreaIsTheLargestCentredPortraitRectangle(int w, int h, int x, int y, int pw, int ph)
+    {
+        Assert.Equal(new PlayArea(x, y, pw, ph), PlayArea.Fit(w, h));
+    }
+}
