@@ -100,7 +100,7 @@ public sealed class GameController : Component
                 return gc;
             }
         }
-        return GameManager.GetInstance().GetGameController() as GameController;
+        return GameManager.GetInstance().GetGameController();
     }
 
     /// <summary>A single-player round with a random seed.</summary>
@@ -141,8 +141,15 @@ public sealed class GameController : Component
         }
         StopGame();
         ClearOwnOverlay();
+        var audio = gm?.GetAudioManager();
+        audio?.StopMusic();
+        audio?.GameOver();
         gm?.GetAccount()?.UpdateHighscore(score, Mathf.RoundToInt(roundTime), IgnoreSuccess, IgnoreError);
         gm?.GetEventManager()?.NotifyChanged(EventType.GameOver);
+        if (!isMultiplayer)
+        {
+            (gm?.GetCanvas() as MainCanvas)?.ShowGameOverPage(score, hasExtraLife);
+        }
         return true;
     }
 
@@ -181,6 +188,7 @@ public sealed class GameController : Component
 
     public void ResetCommon()
     {
+        gm?.GetAudioManager()?.PlayRoundMusic();
         DestroyOwnGameElements();
         touchData.Clear();
         fingersTracked = 0;

@@ -82,6 +82,7 @@ public sealed class Meatball : Component
             return;
         }
         var gm = gc?.gm;
+        gm?.GetAudioManager()?.SmashMeatball();
         gm?.GetQuests()?.OnSmashedMeatball();
         gc?.IncreaseScore();
         switch (type)

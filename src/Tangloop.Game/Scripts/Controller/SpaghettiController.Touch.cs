@@ -192,7 +192,8 @@ public sealed partial class SpaghettiController
     private void CutZone(int k, Vector3 p, float sx, TouchData data)
     {
         var isRight = data.IsRightSide();
-        gc!.IncreaseScore();
+        gc!.gm?.GetAudioManager()?.BreakSpaghetti();
+        gc.IncreaseScore();
 
         var zoneY = zoneSegments[k].node.localPosition.Y;
         var f = zoneBorderFraction;

@@ -174,6 +174,7 @@ public sealed partial class SpaghettiController : Component
         {
             return;
         }
+        gc.gm?.GetAudioManager()?.SetMusicSpeed(MusicSpeed(t));
         var v = ScrollSpeed(t);
         MoveSegments(totalScrolled + (v * time.deltaTime), gc.IsShieldVisible(), lastBrokenSegment, entrancePos, exitPos);
     }
