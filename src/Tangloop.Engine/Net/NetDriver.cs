@@ -60,6 +60,7 @@ public sealed partial class NetDriver : IDisposable
             UpdateTime = this.settings.updateTimeMs,
             MaxFragmentsCount = (ushort)Math.Clamp(this.settings.maxFragments, 1, ushort.MaxValue),
             MaxConnectAttempts = this.settings.maxConnectAttempts,
+            PacketPoolSize = this.settings.packetPoolSize,
         };
         Array.Fill(slotByPeerId, -1);
     }

@@ -27,6 +27,9 @@ public sealed class NetDriverSettings
     /// <summary>Connect attempts (half a second apart) before an outgoing connection fails.</summary>
     public int maxConnectAttempts { get; set; } = 10;
 
+    /// <summary>Datagram buffers the transport keeps for reuse; a busy server needs about two per player and tick.</summary>
+    public int packetPoolSize { get; set; } = 4096;
+
     /// <summary>Incoming connections accepted at most at one time.</summary>
     public int maxConnections { get; set; } = 65536;
 }

@@ -1,0 +1,189 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Reflection;
+
+namespace Tangloop.MatchLoad;
+
+/// <summary>One measured run: a server child process of one kind, N clients on load threads, one window.</summary>
+internal sealed class LoadRun
+{
+    public required string kind;
+    public required int clients;
+    public required int seconds;
+    public required int playersPerMatch;
+    public required int tickrate;
+
+    public string? serverLine;
+    public double delivery;
+    public double fill;
+    public bool formed;
+
+    public void Execute()
+    {
+        var port = FreePort();
+        using var child = StartChild(port);
+        var ready = child.StandardOutput.ReadLine();
+        if (ready != "READY")
+        {
+            throw new InvalidOperationException($"server child said '{ready}'");
+        }
+        var all = new List<LoadClient>();
+        var threads = Math.Clamp(clients / 100, 1, Math.Max(1, Environment.ProcessorCount / 2));
+        var stop = false;
+        var slices = new List<LoadClient>[threads];
+        for (var t = 0; t < threads; t++)
+        {
+            slices[t] = new List<LoadClient>();
+        }
+        var workers = new List<Thread>();
+        for (var t = 0; t < threads; t++)
+        {
+            var slice = slices[t];
+            var thread = new Thread(() =>
+            {
+                // Poll four times per tick; each client sends at its own phase, once per tick period.
+                var pacer = new Pacer(tickrate * 4, spin: false);
+                var sendPeriod = Stopwatch.Frequency / tickrate;
+                while (!Volatile.Read(ref stop))
+                {
+                    var dt = (float)(pacer.Wait() * 1000);
+                    var now = Stopwatch.GetTimestamp();
+                    lock (slice)
+                    {
+                        for (var i = 0; i < slice.Count; i++)
+                        {
+                            slice[i].Frame(dt, now, sendPeriod);
+                        }
+                    }
+                }
+            })
+            { IsBackground = true, Name = "load " + t };
+            workers.Add(thread);
+            thread.Start();
+        }
+        var server = new IPEndPoint(IPAddress.Loopback, port);
+        for (var i = 0; i < clients; i++)
+        {
+            var c = new LoadClient(i) { nextSend = Stopwatch.GetTimestamp() + Random.Shared.NextInt64(Stopwatch.Frequency / tickrate) };
+            var slice = slices[i % threads];
+            lock (slice)
+            {
+                c.Connect(server);
+                slice.Add(c);
+            }
+            all.Add(c);
+            if (i % 100 == 99)
+            {
+                Thread.Sleep(20);
+            }
+        }
+        var deadline = Stopwatch.StartNew();
+        while (deadline.Elapsed.TotalSeconds < 30 && all.Exists(c => !c.inMatch))
+        {
+            Thread.Sleep(50);
+        }
+        formed = !all.Exists(c => !c.inMatch);
+        if (!formed)
+        {
+            Console.Error.WriteLine($"{kind} {clients}: {all.Count(c => !c.inMatch)} clients never got into a match");
+        }
+        Thread.Sleep(2000);
+        foreach (var slice in slices)
+        {
+            lock (slice)
+            {
+                foreach (var c in slice)
+                {
+                    c.ResetWindow();
+                    c.counting = true;
+                }
+            }
+        }
+        child.StandardInput.WriteLine("MEASURE");
+        Thread.Sleep(seconds * 1000);
+        child.StandardInput.WriteLine("STOP");
+        foreach (var slice in slices)
+        {
+            lock (slice)
+            {
+                foreach (var c in slice)
+                {
+                    c.counting = false;
+                }
+            }
+        }
+        serverLine = ReadResult(child);
+        long relays = 0, expected = 0, entries = 0;
+        foreach (var c in all)
+        {
+            if (c.relays == 0)
+            {
+                continue;
+            }
+            relays += c.relays;
+            entries += c.entries;
+            expected += c.lastTick - c.firstTick + 1;
+        }
+        var silent = all.Count(c => c.relays == 0);
+        // A client that received nothing in the window lost every relay it should have had.
+        var perClient = all.Count - silent == 0 ? 0 : expected / (double)(all.Count - silent);
+        expected += (long)(silent * perClient);
+        delivery = expected == 0 ? 0 : relays / (double)expected;
+        fill = relays == 0 ? 0 : entries / (double)(relays * playersPerMatch);
+        Volatile.Write(ref stop, true);
+        foreach (var w in workers)
+        {
+            w.Join();
+        }
+        foreach (var c in all)
+        {
+            c.Stop();
+        }
+        child.WaitForExit(10000);
+    }
+
+    private static string? ReadResult(Process child)
+    {
+        string? line;
+        while ((line = child.StandardOutput.ReadLine()) != null)
+        {
+            if (line.StartsWith("RESULT ", StringComparison.Ordinal))
+            {
+                return line;
+            }
+        }
+        return null;
+    }
+
+    private Process StartChild(int port)
+    {
+        var self = Assembly.GetEntryAssembly()!.Location;
+        var exe = Environment.ProcessPath!;
+        var info = new ProcessStartInfo(exe)
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        if (Path.GetFileNameWithoutExtension(exe) == "dotnet")
+        {
+            info.ArgumentList.Add(self);
+        }
+        foreach (var a in new[] { "--serve", kind, "--port", port.ToString(CultureInfo.InvariantCulture),
+                     "--players-per-match", playersPerMatch.ToString(CultureInfo.InvariantCulture),
+                     "--tickrate", tickrate.ToString(CultureInfo.InvariantCulture) })
+        {
+            info.ArgumentList.Add(a);
+        }
+        return Process.Start(info)!;
+    }
+
+    private static int FreePort()
+    {
+        using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)s.LocalEndPoint!).Port;
+    }
+}

@@ -1,0 +1,49 @@
+using System.Diagnostics;
+using Tangloop.Engine.Headless;
+using Tangloop.Engine.Input;
+using Tangloop.Engine.Net;
+using Tangloop.Engine.Platform;
+using Tangloop.Engine.Scene;
+using Tangloop.Game.Scene;
+using Tangloop.Game.Scripts.Multiplayer;
+
+namespace Tangloop.MatchLoad;
+
+/// <summary>Our match server scene on a headless world, paced at its tick rate; a tick is one frame plus its work.</summary>
+internal static class OurServer
+{
+    public static void Run(ushort port, int playersPerMatch, int tickrate, ServerControl control)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tangloop-matchload-" + Environment.ProcessId);
+        using var log = new DevLog(toConsole: false);
+        var world = new World(new HeadlessPlatform(dir), log);
+        var settings = new MatchServerSettings { port = port, useDebugConfig = false, playersPerMatch = playersPerMatch, tickrate = tickrate };
+        var root = world.Instantiate(ServerScene.Create(settings, new NetDriverSettings { packetPoolSize = BaselineRelay.PACKET_POOL }));
+        var server = root.Find("Server")!.GetComponent<BrServer>()!;
+        var input = new InputFrame();
+        var pacer = new Pacer(tickrate);
+        var first = true;
+        while (!control.stop)
+        {
+            var dt = pacer.Wait();
+            var t0 = Stopwatch.GetTimestamp();
+            world.Frame(input, first ? 1.0 / tickrate : dt);
+            server.CompleteFrameWork();
+            control.stats.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            if (first)
+            {
+                first = false;
+                control.Ready();
+            }
+            control.Poll();
+        }
+        world.Quit();
+        try
+        {
+            Directory.Delete(dir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

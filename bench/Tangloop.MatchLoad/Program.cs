@@ -1,0 +1,78 @@
+using System.Globalization;
+
+namespace Tangloop.MatchLoad;
+
+/// <summary>
+/// Load test of the match server against a bare LiteNetLib relay of the same traffic. For each client count N:
+/// N headless players in 5-player matches, each sending a 68-byte state per tick; reports per server kind the
+/// server's CPU, tick duration p50/p99, allocation per tick and relay delivery.
+/// Usage: --clients 250,500,1000 --seconds 8 [--kinds ours,baseline] [--tickrate 60].
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var o = Options(args);
+        var tickrate = Int(o, "--tickrate", 60);
+        var ppm = Int(o, "--players-per-match", 5);
+        if (o.TryGetValue("--serve", out var serve))
+        {
+            var port = (ushort)Int(o, "--port", 8081);
+            var control = new ServerControl();
+            if (serve == "baseline")
+            {
+                BaselineRelay.Run(port, ppm, tickrate, control);
+            }
+            else
+            {
+                OurServer.Run(port, ppm, tickrate, control);
+            }
+            return 0;
+        }
+
+        var counts = (o.GetValueOrDefault("--clients") ?? "250,500,1000,1500").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+        var kinds = (o.GetValueOrDefault("--kinds") ?? "ours,baseline").Split(',');
+        var seconds = Int(o, "--seconds", 8);
+        Console.WriteLine($"players per match {ppm}, {tickrate} ticks/s, {seconds} s windows, {Environment.ProcessorCount} cores");
+        Console.WriteLine("kind      clients  formed  server-cpu%  tick-p50ms  tick-p99ms  tick-max-ms  alloc-B/tick  gen0  delivery%  fill%");
+        var knee = new Dictionary<string, int>();
+        foreach (var n in counts)
+        {
+            foreach (var kind in kinds)
+            {
+                var run = new LoadRun { kind = kind, clients = n, seconds = seconds, playersPerMatch = ppm, tickrate = tickrate };
+                run.Execute();
+                var f = (run.serverLine ?? "RESULT 0 0 0 0 0 0 0").Split(' ');
+                var p99 = double.Parse(f[3], CultureInfo.InvariantCulture);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{kind,-9} {n,7}  {run.formed,6}  {f[5],11}  {f[2],10}  {f[3],10}  {f[4],11}  {f[6],12}  {f[7],4}  {run.delivery * 100,9:F3}  {run.fill * 100,5:F1}"));
+                if (run.formed && p99 < 1000.0 / tickrate && run.delivery >= 0.999)
+                {
+                    knee[kind] = Math.Max(knee.GetValueOrDefault(kind), n);
+                }
+            }
+        }
+        foreach (var kind in kinds)
+        {
+            Console.WriteLine($"{kind}: largest client count within p99 < {1000.0 / tickrate:F1} ms and >= 99.9 % delivered: {knee.GetValueOrDefault(kind)}");
+        }
+        if (knee.TryGetValue("ours", out var ours) && knee.TryGetValue("baseline", out var baseline) && baseline > 0)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"capacity ours/baseline: {100.0 * ours / baseline:F0} %"));
+        }
+        return 0;
+    }
+
+    private static Dictionary<string, string> Options(string[] args)
+    {
+        var o = new Dictionary<string, string>();
+        for (var i = 0; i + 1 < args.Length; i += 2)
+        {
+            o[args[i]] = args[i + 1];
+        }
+        return o;
+    }
+
+    private static int Int(Dictionary<string, string> o, string name, int fallback)
+        => o.TryGetValue(name, out var v) ? int.Parse(v, CultureInfo.InvariantCulture) : fallback;
+}

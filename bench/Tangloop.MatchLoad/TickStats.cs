@@ -1,0 +1,47 @@
+using System.Diagnostics;
+
+namespace Tangloop.MatchLoad;
+
+/// <summary>Tick durations, CPU time and allocations of a server over a measuring window.</summary>
+internal sealed class TickStats
+{
+    private readonly List<double> ticks = new(1 << 16);
+    private TimeSpan cpuStart;
+    private long allocStart;
+    private int gcStart;
+    private long wallStart;
+    private bool measuring;
+
+    public void Start()
+    {
+        ticks.Clear();
+        cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+        allocStart = GC.GetTotalAllocatedBytes(false);
+        gcStart = GC.CollectionCount(0);
+        wallStart = Stopwatch.GetTimestamp();
+        measuring = true;
+    }
+
+    public void Add(double milliseconds)
+    {
+        if (measuring)
+        {
+            ticks.Add(milliseconds);
+        }
+    }
+
+    /// <summary>One line: ticks p50 p99 max cpu% allocated-bytes-per-tick gen0-collections.</summary>
+    public string Finish()
+    {
+        measuring = false;
+        var wall = Stopwatch.GetElapsedTime(wallStart).TotalSeconds;
+        var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalSeconds;
+        var alloc = GC.GetTotalAllocatedBytes(false) - allocStart;
+        var gcs = GC.CollectionCount(0) - gcStart;
+        ticks.Sort();
+        double P(double q) => ticks.Count == 0 ? 0 : ticks[Math.Min(ticks.Count - 1, (int)(q * ticks.Count))];
+        var perTick = ticks.Count == 0 ? 0 : alloc / (double)ticks.Count;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"RESULT {ticks.Count} {P(0.5):F3} {P(0.99):F3} {(ticks.Count == 0 ? 0 : ticks[^1]):F3} {100 * cpu / wall:F1} {perTick:F1} {gcs}");
+    }
+}
