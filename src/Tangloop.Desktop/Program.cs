@@ -3,6 +3,7 @@ using Tangloop.Engine.Hosting;
 using Tangloop.Engine.Platform;
 using Tangloop.Engine.Raylib;
 using Tangloop.Game.Scene;
+using Tangloop.Game.Scripts.Common;
 
 namespace Tangloop.Desktop;
 
@@ -36,7 +37,8 @@ public static class Program
         {
             return 1;
         }
-        StartEmbeddedServers(options, dataDir, log);
+        GameSettings.current = GameSettings.Load(Path.Combine(dataDir, "settings.json"), options.extra);
+        using var servers = EmbeddedServers.Start(GameSettings.current, dataDir, log);
         var host = new GameHost(backend, options, log);
         return host.Run(scene);
     }
@@ -66,10 +68,5 @@ public static class Program
             log.Error($"Could not open the window because {e.Message}; --headless runs without one");
             return null;
         }
-    }
-
-    /// <summary>Starts the leaderboard and match servers in this process when no remote ones are configured.</summary>
-    private static void StartEmbeddedServers(HostOptions options, string dataDir, ILog log)
-    {
     }
 }

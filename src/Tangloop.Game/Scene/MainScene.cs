@@ -1,11 +1,16 @@
-using System.Numerics;
 using Tangloop.Engine.Mathematics;
 using Tangloop.Engine.Scene;
 using Tangloop.Engine.UI;
+using Tangloop.Game.Scripts.Common;
 
 namespace Tangloop.Game.Scene;
 
-/// <summary>The game's main scene. For now a start page with the title and a note; the real scene replaces its body.</summary>
+/// <summary>
+/// The game's main scene: the camera, the long-lived components that register with the game manager
+/// (account, ads, sound, inventory, round controller), the background tasks, and the screens. Every
+/// component exists before any becomes active, so all registrations are done when the screen root starts
+/// and loads the profile.
+/// </summary>
 public static class MainScene
 {
     public static readonly Template template = new("Main", Build);
@@ -13,23 +18,26 @@ public static class MainScene
     private static void Build(Node root)
     {
         var world = root.world;
-        var cam = world.CreateNode("Main Camera", root).AddComponent<Camera>();
-        cam.backgroundColor = Color.FromHex(0x1B1F2E);
-        var canvasNode = world.CreateNode("MainCanvas", root);
-        canvasNode.AddComponent<Canvas>().FitToCamera(cam);
-        AddLabel(world, canvasNode, "Title", "Tangloop", 150f, new Vector2(0f, 200f), true);
-        AddLabel(world, canvasNode, "Note", "The game is on its way. Try --scene gallery.", 48f, new Vector2(0f, -40f), false);
-    }
+        // Each run of the scene starts from a fresh root of the game on this thread.
+        GameManager.SetInstance(new GameManager(world.platform.persistentDataPath, world.log));
+        EventSystem.For(world);
 
-    private static void AddLabel(World world, Node parent, string name, string text, float size, Vector2 at, bool bold)
-    {
-        var n = world.CreateNode(name, parent);
-        var rt = n.AddComponent<RectTransform>();
-        rt.anchoredPosition = at;
-        rt.sizeDelta = new Vector2(1000f, size * 2.5f);
-        var label = n.AddComponent<UiLabel>();
-        label.text = text;
-        label.fontSize = size;
-        label.bold = bold;
+        var camera = world.CreateNode("Main Camera", root).AddComponent<Camera>();
+        camera.orthographicSize = 5f;
+        camera.backgroundColor = Color.FromHex(0x1B1F2E);
+
+        var services = world.CreateNode("Services", root);
+        services.AddComponent<Account>();
+        var inventory = services.AddComponent<Inventory>();
+        Catalogue.Fill(inventory);
+        var ads = services.AddComponent<AdManager>();
+        ads.appKey = GameSettings.current.adAppKey;
+        var tasks = services.AddComponent<AppFocusesTasks>();
+        tasks.TIME_API_URL = GameSettings.current.timeServiceUrl;
+        tasks.WORLD_TIME_API_URL = GameSettings.current.timeServiceFallbackUrl;
+
+        AudioScene.Build(world, root);
+        RoundScene.Build(world, root);
+        CanvasScene.Build(world, root);
     }
 }
