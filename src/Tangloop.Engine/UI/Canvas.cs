@@ -49,6 +49,14 @@ public sealed class Canvas : Component, IEndOfFrame
         if (rt != null)
         {
             rt.ApplyLayout(parentRect);
+            var components = n.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is ILayoutGroup group && components[i].enabled && !components[i].isDestroyed)
+                {
+                    group.ArrangeChildren(rt.rect);
+                }
+            }
             r = rt.rect;
         }
         else

@@ -15,9 +15,20 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     private Color baseColor;
     private Color applied;
     private bool hasApplied;
+    private Graphic? target;
+    private bool targetSet;
 
-    /// <summary>The graphic that shows the state; the image on the same node unless set.</summary>
-    public Graphic? targetGraphic;
+    /// <summary>The graphic that shows the state; the graphic on the same node unless set (null = no tint).</summary>
+    public Graphic? targetGraphic
+    {
+        get => target;
+        set
+        {
+            target = value;
+            targetSet = true;
+            hasApplied = false;
+        }
+    }
 
     public Color normalColor = Color.White;
     public Color pressedColor = new(0.78f, 0.78f, 0.78f, 1f);
@@ -48,7 +59,10 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public override void OnCreated()
     {
         EventSystem.For(world);
-        targetGraphic ??= GetComponent<Graphic>();
+        if (!targetSet)
+        {
+            target = GetComponent<Graphic>();
+        }
         ApplyTint();
     }
 
@@ -72,7 +86,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     /// <summary>Writes the state's tint into the target graphic now.</summary>
     public void ApplyTint()
     {
-        var g = targetGraphic;
+        var g = target;
         if (g == null)
         {
             return;

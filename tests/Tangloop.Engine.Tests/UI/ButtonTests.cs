@@ -130,6 +130,27 @@ public sealed class ButtonTests
     }
 
     [Fact]
+    public void A_target_graphic_cleared_while_building_stays_cleared()
+    {
+        using var f = new UiFixture();
+        Button? button = null;
+        var template = new Tangloop.Engine.Scene.Template("Plain", n =>
+        {
+            n.AddComponent<RectTransform>().sizeDelta = new Vector2(200, 200);
+            n.AddComponent<UiImage>().color = Color.Red;
+            button = n.AddComponent<Button>();
+            button.targetGraphic = null;
+        });
+        f.world.Instantiate(template, f.root);
+        f.harness.Step();
+        button!.interactable = false;
+        f.harness.Step();
+
+        Assert.Null(button.targetGraphic);
+        Assert.Equal(Color.Red, button.GetComponent<UiImage>()!.color);
+    }
+
+    [Fact]
     public void A_handler_that_destroys_the_button_and_one_that_throws_do_not_stop_the_others()
     {
         using var f = new UiFixture();
