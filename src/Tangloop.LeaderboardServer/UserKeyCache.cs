@@ -13,15 +13,22 @@ internal sealed class UserKeyCache
 
     private readonly ConcurrentDictionary<UInt128, long> keys = new();
 
+    // Counted here: ConcurrentDictionary.Count takes every lock of the table.
+    private int count;
+
     public bool TryGet(byte[] idHash, out long userKey) => keys.TryGetValue(Key(idHash), out userKey);
 
     public void Add(byte[] idHash, long userKey)
     {
-        if (keys.Count >= MAX_ENTRIES)
+        if (Volatile.Read(ref count) >= MAX_ENTRIES)
         {
             keys.Clear();
+            Volatile.Write(ref count, 0);
         }
-        keys[Key(idHash)] = userKey;
+        if (keys.TryAdd(Key(idHash), userKey))
+        {
+            Interlocked.Increment(ref count);
+        }
     }
 
     // 128 bits of a SHA-256 keep two ids apart as surely as the ids' own 128 random bits.

@@ -146,7 +146,7 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
         using var turn = await EnterWriteAsync(ct);
         await using var connection = await OpenAsync(ct);
         await using var tx = await BeginWriteAsync(connection, ct);
-        await using var statements = new ResultStatements(connection, tx);
+        await using var statements = new ResultStatements(connection, tx, countsInMemory: false);
         var stored = await statements.AddAsync(result, ct);
         await tx.CommitAsync(ct);
         return stored;
@@ -177,11 +177,12 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
                 {
                     await using var tx = await BeginWriteAsync(connection, CancellationToken.None);
                     // Statements prepared once per batch: preparing costs more than running them.
-                    await using var statements = new ResultStatements(connection, tx);
+                    await using var statements = new ResultStatements(connection, tx, countsInMemory: true);
                     for (var i = 0; i < batch.Count; i++)
                     {
                         outcomes[i] = await statements.AddAsync(batch[i].Result, CancellationToken.None);
                     }
+                    await statements.FinishAsync(CancellationToken.None);
                     await tx.CommitAsync(CancellationToken.None);
                 }
                 catch (DbException)
@@ -192,7 +193,7 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
                         try
                         {
                             await using var tx = await BeginWriteAsync(connection, CancellationToken.None);
-                            await using var statements = new ResultStatements(connection, tx);
+                            await using var statements = new ResultStatements(connection, tx, countsInMemory: false);
                             var stored = await statements.AddAsync(batch[i].Result, CancellationToken.None);
                             await tx.CommitAsync(CancellationToken.None);
                             batch[i].Completion.TrySetResult(stored);
@@ -324,9 +325,15 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
         private readonly DbCommand nextChange;
         private readonly DbCommand raiseAllTime;
         private readonly DbCommand raiseWeek;
+        private readonly bool countsInMemory;
+        private long? counter;
+        private bool counted;
 
-        public ResultStatements(DbConnection connection, DbTransaction tx)
+        // countsInMemory: the transaction holds the database's only write lock (SQLite), so the counter
+        // can be read once, counted here and written back by FinishAsync.
+        public ResultStatements(DbConnection connection, DbTransaction tx, bool countsInMemory)
         {
+            this.countsInMemory = countsInMemory;
             insert = Command(connection, tx,
                 "INSERT INTO results (user_key, duration, highscore, played_at, received_at) VALUES (@u, @t, @s, @p, @r) ON CONFLICT DO NOTHING");
             Declare(insert, ("@u", DbType.Int64), ("@t", DbType.Int32), ("@s", DbType.Int32), ("@p", DbType.Int64), ("@r", DbType.Int64));
@@ -334,7 +341,9 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
             Declare(allTimeBest, ("@u", DbType.Int64));
             weekBest = Command(connection, tx, "SELECT highscore FROM weekly_best WHERE week_start = @w AND user_key = @u");
             Declare(weekBest, ("@w", DbType.Int64), ("@u", DbType.Int64));
-            nextChange = Command(connection, tx, "UPDATE counters SET value = value + 1 WHERE name = @c RETURNING value");
+            nextChange = Command(connection, tx, countsInMemory
+                ? "SELECT value FROM counters WHERE name = @c"
+                : "UPDATE counters SET value = value + 1 WHERE name = @c RETURNING value");
             Declare(nextChange, ("@c", DbType.String));
             nextChange.Parameters[0].Value = CHANGE_COUNTER;
             raiseAllTime = Command(connection, tx,
@@ -365,7 +374,7 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
             }
             // The counter row stays locked until commit, so change numbers become visible in order:
             // a reader that sees number n sees every change up to n.
-            var seq = Convert.ToInt64(await nextChange.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
+            var seq = await NextChangeAsync(ct);
             if (beatsAllTime)
             {
                 await Run(raiseAllTime, ct, result.UserKey, result.Highscore, seq);
@@ -375,6 +384,34 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
                 await Run(raiseWeek, ct, result.WeekStart, result.UserKey, result.Highscore, seq);
             }
             return true;
+        }
+
+        /// <summary>Writes the counter back when it was counted in memory; call before committing.</summary>
+        public async Task FinishAsync(CancellationToken ct)
+        {
+            if (!counted)
+            {
+                return;
+            }
+            await using var update = nextChange.Connection!.CreateCommand();
+            update.Transaction = nextChange.Transaction;
+            update.CommandText = "UPDATE counters SET value = @v WHERE name = @c";
+            Add(update, "@v", counter, DbType.Int64);
+            Add(update, "@c", CHANGE_COUNTER, DbType.String);
+            await update.ExecuteNonQueryAsync(ct);
+            counted = false;
+        }
+
+        private async Task<long> NextChangeAsync(CancellationToken ct)
+        {
+            if (!countsInMemory)
+            {
+                return Convert.ToInt64(await nextChange.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
+            }
+            counter ??= Convert.ToInt64(await nextChange.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
+            counted = true;
+            counter++;
+            return counter.Value;
         }
 
         public async ValueTask DisposeAsync()
