@@ -178,6 +178,32 @@ public sealed class BrServerTests
     }
 
     [Fact]
+    public void Five_players_receive_each_others_states_every_tick()
+    {
+        using var rig = new ServerRig();
+        var players = Enumerable.Range(0, 5).Select(i => rig.Connect("p" + i)).ToArray();
+        FormMatch(rig, players);
+        for (var round = 1; round <= 6; round++)
+        {
+            foreach (var p in players)
+            {
+                p.states.Clear();
+                p.SendState(State(p.playerIndex, (ushort)(round * 10 + p.playerIndex)));
+                p.Flush();
+            }
+            Thread.Sleep(15);
+            rig.Frame();
+            rig.WaitFor(() => players.All(p => p.states.Count == 5));
+            var tick = rig.server.matchList[0].tick;
+            foreach (var p in players)
+            {
+                Assert.Equal(Enumerable.Range(0, 5).Select(i => (ushort)(round * 10 + i)), p.states.Select(s => s.score).Order());
+                Assert.All(p.states, s => Assert.Equal(tick, s.tick));
+            }
+        }
+    }
+
+    [Fact]
     public void Queue_disconnects_leave_the_queue_in_the_next_frame()
     {
         using var rig = new ServerRig();

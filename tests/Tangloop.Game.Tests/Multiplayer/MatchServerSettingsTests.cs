@@ -1,0 +1,74 @@
+using Tangloop.Game.Scripts.Multiplayer;
+
+namespace Tangloop.Game.Tests.Multiplayer;
+
+public sealed class MatchServerSettingsTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "tangloop-mss-" + Guid.NewGuid().ToString("N"));
+
+    public MatchServerSettingsTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    private static Dictionary<string, string?> Env(params (string, string)[] pairs) => pairs.ToDictionary(p => p.Item1, p => (string?)p.Item2);
+
+    [Fact]
+    public void Defaults_listen_on_the_debug_port_with_five_players()
+    {
+        var s = MatchServerSettings.Load(Array.Empty<string>(), Env());
+        Assert.Equal((ushort)3000, s.port);
+        Assert.True(s.useDebugConfig);
+        Assert.Equal(100000u, s.maxMatchTicks);
+        Assert.Equal(5, s.playersPerMatch);
+        Assert.Equal(60, s.tickrate);
+    }
+
+    [Fact]
+    public void File_then_environment_then_command_line_each_override_the_last()
+    {
+        var file = Path.Combine(dir, "m.json");
+        File.WriteAllText(file, "{\"port\": 4000, \"useDebugConfig\": true, \"playersPerMatch\": 3, \"tickrate\": 30, \"maxMatchTicks\": 500}");
+        var s = MatchServerSettings.Load(
+            new[] { "--settings", file, "--players-per-match", "4", "--max-match-ticks=900" },
+            Env(("TANGLOOP_MATCH_TICKRATE", "20"), ("TANGLOOP_MATCH_PLAYERS_PER_MATCH", "2")));
+        Assert.Equal((ushort)4000, s.port);
+        Assert.True(s.useDebugConfig);
+        Assert.Equal(4, s.playersPerMatch);
+        Assert.Equal(20, s.tickrate);
+        Assert.Equal(900u, s.maxMatchTicks);
+        Assert.Equal(file, s.sourceFile);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--port", "3001" }, 3001, false)]
+    [InlineData(new[] { "--port", "3001", "--debug-config" }, 3001, true)]
+    [InlineData(new[] { "--debug-config", "false" }, 3000, false)]
+    public void Asking_for_a_port_turns_the_debug_port_off_unless_debug_is_asked_for_too(string[] args, int port, bool debug)
+    {
+        var s = MatchServerSettings.Load(args, Env());
+        Assert.Equal(port, s.port);
+        Assert.Equal(debug, s.useDebugConfig);
+    }
+
+    [Theory]
+    [InlineData("--players-per-match", "15")]
+    [InlineData("--players-per-match", "0")]
+    [InlineData("--port", "70000")]
+    [InlineData("--tickrate", "fast")]
+    [InlineData("--debug-config", "maybe")]
+    public void Unusable_values_are_refused_with_a_message(string option, string value)
+    {
+        var e = Assert.Throws<ArgumentException>(() => MatchServerSettings.Load(new[] { option, value }, Env()));
+        Assert.StartsWith("Could not use command line value", e.Message);
+    }
+
+    [Fact]
+    public void A_broken_settings_file_is_refused()
+    {
+        var file = Path.Combine(dir, "bad.json");
+        File.WriteAllText(file, "{ port: ");
+        Assert.Throws<ArgumentException>(() => MatchServerSettings.Load(new[] { "--settings", file }, Env()));
+        File.WriteAllText(file, "{\"colour\": 1}");
+        Assert.Throws<ArgumentException>(() => MatchServerSettings.Load(Array.Empty<string>(), Env(("TANGLOOP_MATCH_SETTINGS", file))));
+    }
+}
