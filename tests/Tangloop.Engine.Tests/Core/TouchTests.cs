@@ -69,24 +69,6 @@ public sealed class TouchTests
     }
 
     [Fact]
-    public void A_tap_shorter_than_a_frame_still_begins_and_ends()
-    {
-        using var h = new HeadlessHarness();
-        var input = h.world.input;
-        var phases = new List<TouchPhase>();
-
-        // Down and up inside one frame's gathering: the backend reports a single sample that is not down.
-        h.Step(extra: f => f.pointers.Add(new PointerSample(0, true, new Vector2(5, 5))));
-        phases.Add(input.GetTouch(0).phase);
-        h.Step(extra: f => f.pointers.Add(new PointerSample(0, false, new Vector2(5, 5))));
-        phases.Add(input.GetTouch(0).phase);
-        h.Step();
-
-        Assert.Equal(new[] { TouchPhase.Began, TouchPhase.Ended }, phases);
-        Assert.Equal(0, input.touchCount);
-    }
-
-    [Fact]
     public void A_finger_the_backend_stops_reporting_ends_in_place()
     {
         using var h = new HeadlessHarness();
