@@ -42,7 +42,6 @@ public static class RoundArt
     private static readonly Lazy<Texture> badgeSlowmo = new(() => PaintBadge(3));
     private static readonly Lazy<Texture> vignetteShield = new(() => PaintVignette(Color.FromHex(0x55C8FF), "vignette-shield"));
     private static readonly Lazy<Texture> vignetteSlowmo = new(() => PaintVignette(Color.FromHex(0xB07CFF), "vignette-slowmo"));
-    private static readonly Lazy<Texture> vignetteMultiplier = new(() => PaintVignette(Color.FromHex(0xFFC83A), "vignette-multiplier"));
     private static readonly Lazy<Texture> hand = new(PaintHand);
 
     public static Texture NoodleStart => noodleStart.Value;
@@ -70,7 +69,6 @@ public static class RoundArt
     public static Texture BadgeSlowMotion => badgeSlowmo.Value;
     public static Texture VignetteShield => vignetteShield.Value;
     public static Texture VignetteSlowMotion => vignetteSlowmo.Value;
-    public static Texture VignetteMultiplier => vignetteMultiplier.Value;
     public static Texture TutorialHand => hand.Value;
 
     /// <summary>
@@ -463,7 +461,7 @@ public static class RoundArt
                 var ex = MathF.Min(x + 0.5f, W - x - 0.5f) / W;
                 var ey = MathF.Min(y + 0.5f, H - y - 0.5f) / H * (H / (float)W);
                 var e = MathF.Min(ex, ey);
-                var a = Mathf.Clamp01(1f - (e / 0.12f));
+                var a = Mathf.Clamp01(1f - (e / 0.09f));
                 t.SetPixel(x, y, color.WithAlpha(0.45f * a * a));
             }
         }

@@ -54,7 +54,8 @@ public static class RoundScene
         score.color = Color.White;
         score.sortingOrder = HUD_ORDER;
 
-        var multiplicator = Overlay(overlay, "Multiplicator", RoundArt.VignetteMultiplier, RoundArt.BadgeMultiplier, new Vector3(-VIEW_HALF_WIDTH + 0.5f, 4.45f, 0f));
+        // The multiplier shows only its badge: a third edge glow over the shield's would muddy both.
+        var multiplicator = Overlay(overlay, "Multiplicator", null, RoundArt.BadgeMultiplier, new Vector3(-VIEW_HALF_WIDTH + 0.5f, 4.45f, 0f));
         var shield = Overlay(overlay, "Shield", RoundArt.VignetteShield, RoundArt.BadgeShield, new Vector3(-VIEW_HALF_WIDTH + 0.5f, 3.6f, 0f));
         var slowMotion = Overlay(overlay, "SlowMotion", RoundArt.VignetteSlowMotion, RoundArt.BadgeSlowMotion, new Vector3(-VIEW_HALF_WIDTH + 0.5f, 2.75f, 0f));
 
@@ -93,14 +94,17 @@ public static class RoundScene
         return gc;
     }
 
-    private static Node Overlay(Node parent, string name, Texture vignette, Texture badge, Vector3 badgePos)
+    private static Node Overlay(Node parent, string name, Texture? vignette, Texture badge, Vector3 badgePos)
     {
         var world = parent.world;
         var node = world.CreateNode(name, parent);
-        var glow = world.CreateNode("Glow", node).AddComponent<SpriteRenderer>();
-        glow.sprite = vignette;
-        glow.size = new Vector2(VIEW_HALF_WIDTH * 2f, 10f);
-        glow.sortingOrder = HUD_ORDER - 1;
+        if (vignette != null)
+        {
+            var glow = world.CreateNode("Glow", node).AddComponent<SpriteRenderer>();
+            glow.sprite = vignette;
+            glow.size = new Vector2(VIEW_HALF_WIDTH * 2f, 10f);
+            glow.sortingOrder = HUD_ORDER - 1;
+        }
         var badgeNode = world.CreateNode("Badge", node);
         badgeNode.localPosition = badgePos;
         var b = badgeNode.AddComponent<SpriteRenderer>();

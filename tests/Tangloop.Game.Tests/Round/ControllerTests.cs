@@ -174,6 +174,22 @@ public sealed class ControllerTests
     }
 
     [Fact]
+    public void A_new_round_started_during_the_continue_wait_gets_no_second_strand()
+    {
+        using var f = new RoundFixture();
+        f.StartRound();
+        f.gc.GameOver(true);
+        f.gc.ContinueGame();
+        f.h.Step(60);
+        f.gc.NewGame(9f, false);
+        var strand = f.gc.GetSpaghetti();
+        f.h.Step(240);
+        Assert.Same(strand, f.gc.GetSpaghetti());
+        Assert.Equal(1, f.CountChildren(f.gc.gameTransform!, "Spaghetti"));
+        Assert.Equal(0, f.gc.GetContinuesUsed());
+    }
+
+    [Fact]
     public void A_multiplayer_round_counts_down_from_minus_four_before_the_strand_moves()
     {
         using var f = new RoundFixture();

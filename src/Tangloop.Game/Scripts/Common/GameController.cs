@@ -62,6 +62,9 @@ public sealed class GameController : Component
     /// <summary>Random source of the round (seeds, meatball places and kinds); tests replace it to replay a round.</summary>
     public Random random = new();
 
+    // The continue's wait; a new round started meanwhile cancels it.
+    private Coroutine? continueRoutine;
+
     private static readonly Action IgnoreSuccess = static () => { };
     private static readonly Action<string> IgnoreError = static _ => { };
 
@@ -165,7 +168,7 @@ public sealed class GameController : Component
         ResetCommon();
         continuesUsed++;
         nextMeatballTime = roundTime + secondsBetweenMeatballs;
-        StartCoroutine(ContinueRoutine());
+        continueRoutine = StartCoroutine(ContinueRoutine());
     }
 
     public void ContinueGameWithExtraLife()
@@ -181,6 +184,10 @@ public sealed class GameController : Component
             world.Instantiate(countdown, overlayTransform);
         }
         yield return new WaitForSecondsRealtime(4f);
+        if (isGameOver)
+        {
+            yield break;
+        }
         time.timeScale = 0.3f;
         CreateSpaghetti(Range(-10000f, 10000f));
         continueStartTime = time.realtimeSinceStartup;
@@ -189,6 +196,8 @@ public sealed class GameController : Component
     public void ResetCommon()
     {
         gm?.GetAudioManager()?.PlayRoundMusic();
+        StopCoroutine(continueRoutine);
+        continueRoutine = null;
         DestroyOwnGameElements();
         touchData.Clear();
         fingersTracked = 0;
