@@ -115,6 +115,32 @@ public sealed class InputField : Selectable, IFocusHandler
         UpdateVisuals();
     }
 
+    /// <summary>A press on a focused field puts the caret at the character boundary nearest the finger.</summary>
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        base.OnPointerDown(eventData);
+        if (!isFocused || textComponent == null || textComponent.rectTransform == null)
+        {
+            return;
+        }
+        var measurer = ApproximateTextMeasurer.For(world);
+        var size = textComponent.fontSize;
+        var x = eventData.LocalPosition(textComponent.node).X - textComponent.rectTransform.rect.x - TextStart(measurer, textComponent.rectTransform.rect.width);
+        var best = value.Length;
+        var bestDistance = float.MaxValue;
+        for (var i = 0; i <= value.Length; i++)
+        {
+            var d = MathF.Abs(measurer.MeasureWidth(value.AsSpan(0, i), size) - x);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = i;
+            }
+        }
+        caretPosition = best;
+        UpdateVisuals();
+    }
+
     public void OnFocusLost()
     {
         if (!isFocused)
@@ -252,17 +278,23 @@ public sealed class InputField : Selectable, IFocusHandler
         var measurer = ApproximateTextMeasurer.For(world);
         var size = textComponent.fontSize;
         var prefix = measurer.MeasureWidth(value.AsSpan(0, caretIndex), size);
-        var width = lr.rect.width;
-        var start = textComponent.alignment switch
-        {
-            TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => (width - measurer.MeasureWidth(value, size)) * 0.5f,
-            TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => width - measurer.MeasureWidth(value, size),
-            _ => 0f,
-        };
+        var start = TextStart(measurer, lr.rect.width);
         rt.anchorMin = new Vector2(0f, 0.5f);
         rt.anchorMax = new Vector2(0f, 0.5f);
         rt.pivot = new Vector2(0.5f, 0.5f);
         rt.sizeDelta = new Vector2(caretWidth, size * 1.1f);
         rt.anchoredPosition = new Vector2(start + prefix, 0f);
+    }
+
+    /// <summary>Where the text's first character starts, measured from the label's left edge.</summary>
+    private float TextStart(ITextMeasurer measurer, float width)
+    {
+        var label = textComponent!;
+        return label.alignment switch
+        {
+            TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => (width - measurer.MeasureWidth(value, label.fontSize)) * 0.5f,
+            TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => width - measurer.MeasureWidth(value, label.fontSize),
+            _ => 0f,
+        };
     }
 }

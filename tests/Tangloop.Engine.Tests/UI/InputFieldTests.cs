@@ -147,6 +147,25 @@ public sealed class InputFieldTests
     }
 
     [Fact]
+    public void A_press_puts_the_caret_at_the_nearest_character_boundary()
+    {
+        using var t = new Field();
+        t.input.text = "abcdef";
+        var label = t.input.textComponent!;
+        var measurer = ApproximateTextMeasurer.For(t.f.world);
+        var at = label.rectTransform!.rect.x + measurer.MeasureWidth("abc", label.fontSize);
+
+        t.f.Tap(t.f.ScreenOfLocal(label.node, new Vector2(at, 0f)));
+        Assert.True(t.input.isFocused);
+        Assert.Equal(3, t.input.caretPosition);
+        t.Type("_");
+        Assert.Equal("abc_def", t.input.text);
+
+        t.f.Tap(t.f.ScreenOfLocal(label.node, new Vector2(label.rectTransform.rect.xMax, 0f)));
+        Assert.Equal(7, t.input.caretPosition);
+    }
+
+    [Fact]
     public void A_field_that_is_not_interactable_does_not_take_the_focus()
     {
         using var t = new Field();
