@@ -42,32 +42,55 @@ internal sealed class ItemArt
     /// <summary>Fills a shape whose colour may vary across it; edges are one pixel soft.</summary>
     public void Fill(Shape shape, Func<float, float, Color> colour, float softness = 1f)
     {
-        for (var y = 0; y < height; y++)
+        ForEachNear(shape, 0.5f * softness, (x, y, d) =>
         {
-            for (var x = 0; x < width; x++)
+            var cover = Math.Clamp(0.5f - (d / softness), 0f, 1f);
+            if (cover > 0f)
             {
-                var p = new Vector2(x + 0.5f, y + 0.5f);
-                var cover = Math.Clamp(0.5f - (shape(p) / softness), 0f, 1f);
-                if (cover > 0f)
-                {
-                    Blend(x, y, colour(p.X, p.Y), cover);
-                }
+                Blend(x, y, colour(x + 0.5f, y + 0.5f), cover);
             }
-        }
+        });
     }
 
     /// <summary>A soft drop shadow: the shape blurred by a distance falloff.</summary>
     public void Glow(Shape shape, Color c, float radius)
     {
-        for (var y = 0; y < height; y++)
+        ForEachNear(shape, radius, (x, y, d) =>
         {
-            for (var x = 0; x < width; x++)
+            var t = Math.Clamp(1f - (d / radius), 0f, 1f);
+            if (t > 0f)
             {
-                var d = shape(new Vector2(x + 0.5f, y + 0.5f));
-                var t = Math.Clamp(1f - (d / radius), 0f, 1f);
-                if (t > 0f)
+                Blend(x, y, c, t * t);
+            }
+        });
+    }
+
+    /// <summary>
+    /// Visits the pixels within <paramref name="reach"/> of a shape. Blocks whose centre lies far outside
+    /// are skipped: a distance function changes by at most its slope per pixel, and the slack of two per
+    /// pixel covers the steepest shapes painted here (the rolling hill lines), so nothing visible is lost.
+    /// </summary>
+    private void ForEachNear(Shape shape, float reach, Action<int, int, float> visit)
+    {
+        const int B = 8;
+        const float SLACK = 2f * B * 0.7072f;
+        for (var by = 0; by < height; by += B)
+        {
+            for (var bx = 0; bx < width; bx += B)
+            {
+                var centre = new Vector2(bx + (B * 0.5f), by + (B * 0.5f));
+                if (shape(centre) > reach + SLACK)
                 {
-                    Blend(x, y, c, t * t);
+                    continue;
+                }
+                var yEnd = Math.Min(by + B, height);
+                var xEnd = Math.Min(bx + B, width);
+                for (var y = by; y < yEnd; y++)
+                {
+                    for (var x = bx; x < xEnd; x++)
+                    {
+                        visit(x, y, shape(new Vector2(x + 0.5f, y + 0.5f)));
+                    }
                 }
             }
         }

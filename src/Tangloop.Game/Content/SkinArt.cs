@@ -86,10 +86,16 @@ public static class SkinArt
         }
         float Curve(Vector2 p)
         {
+            // Points run left to right three pixels apart, so only the pieces near p.X can be nearest
+            // within the reach any fill asks for; farther ones are bounded by the horizontal gap.
             var d = float.MaxValue;
             for (var i = 1; i < pts.Length; i++)
             {
-                d = MathF.Min(d, ItemArt.Segment(pts[i - 1], pts[i], radius)(p));
+                var gap = MathF.Max(pts[i - 1].X - p.X, p.X - pts[i].X);
+                if (gap - radius < d)
+                {
+                    d = MathF.Min(d, SegmentDistance(p, pts[i - 1], pts[i]) - radius);
+                }
             }
             return d;
         }
@@ -104,6 +110,13 @@ public static class SkinArt
             return Lit(look, x * 2f, q, new Vector3(0f, q, MathF.Sqrt(MathF.Max(0f, 1f - (q * q)))));
         });
         return art.ToTexture($"skin-{look}-showcase");
+    }
+
+    private static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        var t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(p, a + (ab * t));
     }
 
     /// <summary>The look's colour at a point, lit as a round noodle from the upper left.</summary>
