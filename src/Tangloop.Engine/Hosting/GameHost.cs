@@ -74,7 +74,7 @@ public sealed class GameHost
                     System.Threading.Thread.SpinWait(50);
                 }
                 now = clock.Elapsed.TotalSeconds;
-                dt = frame == 0 ? step : now - last;
+                dt = frame == 0 || options.fixedStep ? step : now - last;
                 last = now;
             }
             RunFrame(dt);

@@ -10,6 +10,9 @@ public sealed class HostOptions
 {
     public bool headless;
     public bool fast;
+
+    /// <summary>Every frame advances the clock by exactly one target-rate step, however long it really took (scripted window runs replay exactly).</summary>
+    public bool fixedStep;
     public long frames = -1;
     public string? scriptPath;
     public readonly List<(long frame, string path)> screenshots = new();
@@ -40,6 +43,9 @@ public sealed class HostOptions
                 case "--fast":
                     o.fast = true;
                     o.headless = true;
+                    break;
+                case "--fixed-step":
+                    o.fixedStep = true;
                     break;
                 case "--frames":
                     o.frames = ParseLong(a, Next());

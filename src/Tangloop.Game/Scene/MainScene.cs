@@ -37,7 +37,11 @@ public static class MainScene
         tasks.WORLD_TIME_API_URL = GameSettings.current.timeServiceFallbackUrl;
 
         AudioScene.Build(world, root);
-        RoundScene.Build(world, root);
+        var round = RoundScene.Build(world, root);
+        if (GameSettings.current.randomSeed != 0)
+        {
+            round.random = new Random(GameSettings.current.randomSeed);
+        }
         CanvasScene.Build(world, root);
     }
 }

@@ -29,6 +29,9 @@ public sealed class GameSettings
     /// <summary>The desktop ad service's app key; empty turns rewarded ads off ("not supported").</summary>
     public string adAppKey { get; set; } = "tangloop-desktop";
 
+    /// <summary>Seeds the rounds' random source when not 0, so a scripted run meets the same strand and meatballs.</summary>
+    public int randomSeed { get; set; }
+
     public string promoCode1 { get; set; } = "SPAGHETTI";
     public string promoCode2 { get; set; } = "MEATBALL";
 
@@ -80,7 +83,7 @@ public sealed class GameSettings
     private static readonly string[] Names =
     {
         nameof(leaderboardUrl), nameof(leaderboardSalt), nameof(timeServiceUrl), nameof(timeServiceFallbackUrl),
-        nameof(matchServerIp), nameof(matchServerPort), nameof(adAppKey), nameof(promoCode1), nameof(promoCode2),
+        nameof(matchServerIp), nameof(matchServerPort), nameof(adAppKey), nameof(promoCode1), nameof(promoCode2), nameof(randomSeed),
     };
 
     private bool Set(string name, string value)
@@ -105,6 +108,12 @@ public sealed class GameSettings
                     }
                     break;
                 case nameof(adAppKey): adAppKey = value; break;
+                case nameof(randomSeed):
+                    if (int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+                    {
+                        randomSeed = seed;
+                    }
+                    break;
                 case nameof(promoCode1): promoCode1 = value; break;
                 case nameof(promoCode2): promoCode2 = value; break;
             }
