@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Tangloop.Engine.Input;
 using Tangloop.Engine.Mathematics;
 using Tangloop.Engine.Scene;
@@ -89,10 +90,7 @@ public sealed class EventSystem
         var w = cam.ScreenToWorldPoint(new Vector3(screenPoint, 0f));
         canvasRank = 0;
         FindCanvases(world.root, new Vector2(w.X, w.Y), screenPoint, results);
-        if (results.Count > 1)
-        {
-            results.Sort(TopFirst.instance);
-        }
+        SortTopFirst(CollectionsMarshal.AsSpan(results));
     }
 
     /// <summary>Whether any raycast-target element lies under the screen point.</summary>
@@ -418,21 +416,32 @@ public sealed class EventSystem
         }
     }
 
-    private sealed class TopFirst : IComparer<RaycastResult>
+    // Insertion sort: the lists are short, it is stable, and List.Sort with a comparer allocates a delegate per call.
+    private static void SortTopFirst(Span<RaycastResult> items)
     {
-        public static readonly TopFirst instance = new();
-
-        public int Compare(RaycastResult a, RaycastResult b)
+        for (var i = 1; i < items.Length; i++)
         {
-            if (a.sortingOrder != b.sortingOrder)
+            var x = items[i];
+            var j = i - 1;
+            while (j >= 0 && IsAbove(x, items[j]))
             {
-                return b.sortingOrder.CompareTo(a.sortingOrder);
+                items[j + 1] = items[j];
+                j--;
             }
-            if (a.canvasRank != b.canvasRank)
-            {
-                return b.canvasRank.CompareTo(a.canvasRank);
-            }
-            return b.depth.CompareTo(a.depth);
+            items[j + 1] = x;
         }
+    }
+
+    private static bool IsAbove(RaycastResult a, RaycastResult b)
+    {
+        if (a.sortingOrder != b.sortingOrder)
+        {
+            return a.sortingOrder > b.sortingOrder;
+        }
+        if (a.canvasRank != b.canvasRank)
+        {
+            return a.canvasRank > b.canvasRank;
+        }
+        return a.depth > b.depth;
     }
 }
