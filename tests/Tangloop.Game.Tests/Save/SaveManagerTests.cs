@@ -50,6 +50,27 @@ public sealed class SaveManagerTests : IDisposable
         }
     }
 
+    public static TheoryData<Exception, string> ReadFailures() => new()
+    {
+        { new UnauthorizedAccessException("Access to the path is denied."), "Error: Missing permissions to open save file" },
+        { new IOException("Input/output error"), "Error: Could not read save file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReadFailures))]
+    public void AFileThatCannotBeReadGivesItsAlert(Exception failure, string alert)
+    {
+        File.WriteAllBytes(PathOfSave, SaveFixtures.FullBytes());
+        manager.readAllBytes = _ => throw failure;
+
+        Assert.Null(manager.ReadSaveData());
+
+        Assert.Equal([alert], alerts.delayed);
+        var line = Assert.Single(log.errors);
+        Assert.StartsWith("Could not", line);
+        Assert.Contains(failure.Message, line);
+    }
+
     [Fact]
     public void AVersionOtherThanOnePointZeroReadsLikeAnyOther()
     {

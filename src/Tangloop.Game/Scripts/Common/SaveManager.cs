@@ -32,6 +32,9 @@ public sealed class SaveManager
     /// <summary>Runs after the temporary file is complete and before it replaces the save; tests use it to simulate a crash there.</summary>
     internal Action? beforeReplace { get; set; }
 
+    /// <summary>The whole-file read; tests replace it to produce the failures a root account cannot meet (refused access).</summary>
+    internal Func<string, byte[]> readAllBytes { get; set; } = File.ReadAllBytes;
+
     public string GetSavePath() => savePath;
 
     public SaveRoot? ReadSaveData()
@@ -45,7 +48,7 @@ public sealed class SaveManager
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(savePath);
+            bytes = readAllBytes(savePath);
         }
         catch (UnauthorizedAccessException e)
         {
