@@ -26,7 +26,10 @@ public static class UiArt
 
     public static Texture Panel => Cached("panel", () => PaintPanel(Theme.Paper, Theme.Crust, Theme.CrustDark));
     public static Texture PanelWarm => Cached("panel-warm", () => PaintPanel(Theme.Cream, Theme.Mustard, Theme.MustardDark));
-    public static Texture Pill => Cached("pill", PaintPill);
+    public static Texture Pill => Cached("pill", () => PaintPill(new Color(0.29f, 0.16f, 0.1f, 0.88f)));
+
+    /// <summary>A white pill to tint (bars and fills).</summary>
+    public static Texture PillWhite => Cached("pill-white", () => PaintPill(Color.White));
     public static Texture Shade => Cached("shade", () => Texture.Solid(Theme.Shade, "shade"));
     public static Texture White => Cached("white", () => Texture.Solid(Color.White, "white"));
     public static Texture FallbackBackground => Cached("background", PaintBackground);
@@ -129,10 +132,11 @@ public static class UiArt
         return p.ToTexture("round");
     }
 
-    private static Texture PaintPill()
+    private static Texture PaintPill(Color c)
     {
         var p = new Painter(FACE, FACE);
-        p.Fill(Box(new(2, 2), new(FACE - 2, FACE - 2), 54f), new Color(0.29f, 0.16f, 0.1f, 0.78f));
+        // The radius stays inside the slice border, so stretched edges stay straight.
+        p.Fill(Box(new(2, 2), new(FACE - 2, FACE - 2), 38f), c);
         return p.ToTexture("pill");
     }
 

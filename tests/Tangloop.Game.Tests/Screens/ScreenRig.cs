@@ -60,10 +60,10 @@ internal sealed class ScreenRig : IDisposable
     public DesktopAdSdk? sdk { get; private set; }
 
     /// <summary>A save whose player is 16, so no age dialog opens.</summary>
-    public static SaveRoot Grown(int coins = 0) => new()
+    public static SaveRoot Grown(int coins = 0, int highscore = 0) => new()
     {
         version = GameManager.CURRENT_SAVE_FILE_VERSION,
-        account = new SaveAccount { age = 16, redeemedCodes = [] },
+        account = new SaveAccount { age = 16, highscore = highscore, redeemedCodes = [] },
         player = new SavePlayer { coins = coins },
     };
 

@@ -50,7 +50,7 @@ public static class AdCardPage
         var bar = UiKit.Rect(root, "Progress", UiKit.Bottom, new Vector2(0f, 260f), new Vector2(860f, 56f));
         UiKit.Image(bar, UiArt.Pill, Color.White, sliced: true);
         var fill = UiKit.Fill(bar, "Fill", 10f);
-        card.progressFill = UiKit.Image(fill, UiArt.ButtonFace(Theme.Basil, Theme.BasilDark, true), Color.White, sliced: true);
+        card.progressFill = UiKit.Image(fill, UiArt.PillWhite, Theme.Basil, sliced: true);
         card.progressFill.sliceScale = 0.35f;
         card.progressFill.fillAmount = 0f;
         card.statusText = UiKit.Label(root, "Status", "", Theme.BODY, Theme.TextDark, UiKit.Bottom, new Vector2(0f, 170f), new Vector2(900f, 80f), bold: true);

@@ -37,11 +37,11 @@ public static class AgeSelectionDialog
         var track = UiKit.Rect(parent, "Slider", UiKit.Center, position, size);
         var hit = UiKit.Image(track, UiArt.White, Color.Clear, raycast: true);
         _ = hit;
-        var groove = UiKit.Rect(track, "Track", UiKit.Center, Vector2.Zero, new Vector2(size.X - size.Y, 44f));
-        UiKit.Image(groove, UiArt.Pill, Color.White, sliced: true);
+        var groove = UiKit.Rect(track, "Track", UiKit.Center, Vector2.Zero, new Vector2(size.X - size.Y + 40f, 52f));
+        UiKit.Image(groove, UiArt.Pill, Color.White, sliced: true).sliceScale = 0.65f;
         var fillArea = UiKit.Fill(groove, "FillArea", 8f);
         var fill = UiKit.Fill(fillArea, "Fill");
-        UiKit.Image(fill, UiArt.ButtonFace(Theme.Basil, Theme.BasilDark, true), Color.White, sliced: true).sliceScale = 0.3f;
+        UiKit.Image(fill, UiArt.PillWhite, Theme.Basil, sliced: true).sliceScale = 0.4f;
         var slideArea = UiKit.Rect(track, "HandleArea", UiKit.Center, Vector2.Zero, new Vector2(size.X - size.Y, size.Y));
         var handle = UiKit.Rect(slideArea, "Handle", UiKit.Center, Vector2.Zero, new Vector2(size.Y, size.Y));
         var handleRect = handle.GetComponent<RectTransform>()!;

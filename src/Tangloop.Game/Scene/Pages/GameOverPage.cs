@@ -17,7 +17,7 @@ public static class GameOverPage
         var window = root.AddComponent<GameOverWindow>();
         window.inAppRating = reviewPrompt;
 
-        var panel = UiKit.Dialog(root, "Game over", 1240f);
+        var panel = UiKit.Dialog(root, "Game over", 1120f);
         UiKit.Label(panel, "ScoreCaption", "SCORE", Theme.LABEL, Theme.TextMuted, UiKit.Top, new Vector2(0f, -230f), new Vector2(600f, 60f), bold: true);
         window.scoreText = UiKit.Label(panel, "Score", "0", Theme.DISPLAY, Theme.TextDark, UiKit.Top, new Vector2(0f, -360f), new Vector2(760f, 190f), bold: true);
 
@@ -32,10 +32,10 @@ public static class GameOverPage
         if (buy.label != null)
         {
             var rt = buy.label.node.GetComponent<RectTransform>()!;
-            rt.anchoredPosition = new Vector2(-40f, 0f);
+            rt.anchoredPosition = new Vector2(-60f, 0f);
             rt.sizeDelta = new Vector2(300f, 90f);
         }
-        content.Find("Icon")!.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-250f, 0f);
+        content.Find("Icon")!.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-260f, 0f);
         window.buyLifeCoin = UiKit.Icon(content, "Coin", UiArt.IconCoin, UiKit.Center, new Vector2(175f, 0f), 84f, Color.White);
         window.buyLifeText = UiKit.Label(content, "Price", "10", Theme.BODY, Theme.TextLight, UiKit.Center, new Vector2(265f, 0f), new Vector2(120f, 80f),
             TextAnchor.MiddleLeft, bold: true);

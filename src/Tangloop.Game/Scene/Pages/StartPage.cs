@@ -24,10 +24,10 @@ public static class StartPage
         UiKit.ShadowLabel(page, "Title", "Tangloop", Theme.DISPLAY, Theme.Sauce, UiKit.Top, new Vector2(0f, -430f), new Vector2(980f, 200f));
         UiKit.Label(page, "Tagline", "Cut the zone. Spare the strand.", Theme.LABEL, Theme.TextMuted, UiKit.Top, new Vector2(0f, -740f), new Vector2(900f, 60f));
 
-        var best = UiKit.Counter(page, "Highscore", UiArt.IconTrophy, UiKit.Top, new Vector2(0f, -850f), new Vector2(420f, 116f));
+        var best = UiKit.Counter(page, "Highscore", UiArt.IconTrophy, UiKit.Top, new Vector2(0f, -835f), new Vector2(420f, 116f));
         best.node.AddComponent<StaticText>().textType = StaticTextType.Highscore;
 
-        var playNode = UiKit.Rect(page, "Play", UiKit.Center, new Vector2(0f, -120f), new Vector2(470f, 470f));
+        var playNode = UiKit.Rect(page, "Play", UiKit.Center, new Vector2(0f, -205f), new Vector2(470f, 470f));
         UiKit.Image(playNode, UiArt.RoundFace(Theme.Sauce, Theme.SauceDark, false), Tangloop.Engine.Mathematics.Color.White, raycast: true);
         var content = UiKit.Rect(playNode, "Content", UiKit.Center, Vector2.Zero, new Vector2(470f, 470f));
         var skin = playNode.AddComponent<ButtonSkin>();

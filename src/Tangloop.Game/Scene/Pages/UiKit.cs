@@ -110,15 +110,20 @@ public static class UiKit
         skin.disabled = UiArt.ButtonDisabled;
         skin.content = content.GetComponent<RectTransform>();
         var iconSize = Math.Min(size.Y * 0.5f, 96f);
-        var textWidth = size.X - 60f - (icon != null ? iconSize + 20f : 0f);
+        var room = size.X - 60f - (icon != null ? iconSize + 20f : 0f);
+        // Icon and caption are centred as one group, the caption as wide as it draws.
+        var textWidth = text.Length == 0 ? 0f : Math.Min(room, ApproximateTextMeasurer.shared.MeasureWidth(text, fontSize) * 1.1f);
+        var group = textWidth + (icon != null ? iconSize + (text.Length > 0 ? 20f : 0f) : 0f);
+        var left = -group * 0.5f;
         if (icon != null)
         {
-            var img = Icon(content, "Icon", icon, Center, new Vector2(-(textWidth + 20f) * 0.5f, 0f), iconSize, style.text);
+            var img = Icon(content, "Icon", icon, Center, new Vector2(left + (iconSize * 0.5f), 0f), iconSize, style.text);
             skin.muted.Add(img);
+            left += iconSize + 20f;
         }
         if (text.Length > 0)
         {
-            var label = Label(content, "Label", text, fontSize, style.text, Center, new Vector2(icon != null ? (iconSize + 20f) * 0.5f : 0f, 0f),
+            var label = Label(content, "Label", text, fontSize, style.text, Center, new Vector2(left + (textWidth * 0.5f), 0f),
                 new Vector2(textWidth, size.Y * 0.6f), bold: true);
             button.label = label;
             skin.muted.Add(label);
@@ -191,8 +196,10 @@ public static class UiKit
         var titleY = -Theme.MARGIN - 50f;
         if (icon != null)
         {
-            Icon(panel, "Icon", icon, Top, new Vector2(0f, 0f), 150f, Color.White);
-            titleY -= 40f;
+            var badge = Rect(panel, "Badge", Top, new Vector2(0f, 10f), new Vector2(190f, 190f));
+            Image(badge, UiArt.RoundFace(Theme.Mustard, Theme.MustardDark, false), Color.White);
+            Icon(badge, "Icon", icon, Center, new Vector2(0f, 8f), 100f, Theme.TextLight);
+            titleY -= 50f;
         }
         Label(panel, "Title", title, Theme.HEADING, Theme.Sauce, Top, new Vector2(0f, titleY), new Vector2(Theme.DIALOG_WIDTH - 120f, 90f), bold: true);
         return panel;

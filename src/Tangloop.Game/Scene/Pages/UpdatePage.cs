@@ -13,11 +13,11 @@ public static class UpdatePage
     {
         root.AddComponent<RectTransform>().Stretch();
         UiKit.Image(root, UiArt.FallbackBackground, Color.White, raycast: true);
-        var card = UiKit.Rect(root, "Card", UiKit.Center, new Vector2(0f, 40f), new Vector2(Theme.DIALOG_WIDTH, 880f));
+        var card = UiKit.Rect(root, "Card", UiKit.Center, new Vector2(0f, 40f), new Vector2(Theme.DIALOG_WIDTH, 800f));
         UiKit.Panel(card);
-        UiKit.Icon(card, "Icon", UiArt.IconWarning, UiKit.Top, new Vector2(0f, -190f), 220f, Theme.Mustard);
-        UiKit.Label(card, "Title", "Update required", Theme.TITLE, Theme.Sauce, UiKit.Top, new Vector2(0f, -380f), new Vector2(780f, 110f), bold: true);
+        UiKit.Icon(card, "Icon", UiArt.IconWarning, UiKit.Top, new Vector2(0f, -170f), 220f, Theme.Mustard);
+        UiKit.Label(card, "Title", "Update required", Theme.TITLE, Theme.Sauce, UiKit.Top, new Vector2(0f, -360f), new Vector2(780f, 110f), bold: true);
         UiKit.Label(card, "Body", "This version of Tangloop is no longer supported. Please install the latest version to keep playing.",
-            Theme.BODY, Theme.TextDark, UiKit.Center, new Vector2(0f, -150f), new Vector2(760f, 300f));
+            Theme.BODY, Theme.TextDark, UiKit.Center, new Vector2(0f, -130f), new Vector2(760f, 300f));
     });
 }

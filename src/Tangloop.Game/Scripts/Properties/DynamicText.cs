@@ -12,6 +12,17 @@ public sealed class DynamicText : Component, IListener
     public UiLabel? text;
     public GameManager? gm;
 
+    /// <summary>A page is drawn in the frame that made it, before its first active call: show the value already.</summary>
+    public override void OnCreated()
+    {
+        text ??= GetComponent<UiLabel>();
+        gm = GameManager.GetInstance();
+        if (gm.GetPlayer() != null)
+        {
+            Refresh();
+        }
+    }
+
     public override void OnFirstActive()
     {
         text ??= GetComponent<UiLabel>();

@@ -10,7 +10,12 @@ public sealed class StaticText : Component
 {
     public StaticTextType textType = StaticTextType.Highscore;
 
-    public override void OnFirstActive()
+    // A page is drawn in the frame that made it, before its first active call.
+    public override void OnCreated() => Fill();
+
+    public override void OnFirstActive() => Fill();
+
+    private void Fill()
     {
         var label = GetComponent<UiLabel>();
         if (label == null)
@@ -20,7 +25,11 @@ public sealed class StaticText : Component
         switch (textType)
         {
             case StaticTextType.Highscore:
-                label.text = GameManager.GetInstance().GetAccount().GetHighscore().ToString(CultureInfo.InvariantCulture);
+                var account = GameManager.GetInstance().GetAccount();
+                if (account != null)
+                {
+                    label.text = account.GetHighscore().ToString(CultureInfo.InvariantCulture);
+                }
                 break;
         }
     }

@@ -101,8 +101,8 @@ public sealed class AdCard : Component
         if (itemSlot != null)
         {
             // Each item slides in from the right, rests, and slides out to the left.
-            var enter = 1f - Mathf.SmoothStep(0f, 1f, t / 0.18f);
-            var leave = items.Count > 1 ? Mathf.SmoothStep(0f, 1f, (t - 0.86f) / 0.14f) : 0f;
+            var enter = 1f - Mathf.SmoothStep(0f, 1f, t / 0.12f);
+            var leave = items.Count > 1 ? Mathf.SmoothStep(0f, 1f, (t - 0.9f) / 0.1f) : 0f;
             itemSlot.anchoredPosition = new Vector2((enter * 760f) - (leave * 760f), 40f + (10f * MathF.Sin(elapsed * 3f)));
         }
         if (rays != null)
