@@ -1,3 +1,10 @@
 using BenchmarkDotNet.Running;
 
+// A console mode outside BenchmarkDotNet: window frame times need one process and one window for both scenes.
+if (args.Length > 0 && args[0] == "window-frametime")
+{
+    return Tangloop.Benchmarks.GalleryFrameBench.ReportWindowFrameTimes(args[1..]);
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;

@@ -46,14 +46,19 @@ public sealed class GalleryWindowTests
         Assert.True(png.Count(50, 318, 126, 394, p => Near(p, 0xEEEEEE, 10)) > 1000, "the checker sprite is missing");
 
         // UI: the plain green image at the left of the panel's first row.
-        Assert.True(Near(png[70, 570], 0x2EC85A, 8), $"plain image is {png[70, 570]}");
+        Assert.True(Near(png[70, 510], 0x2EC85A, 8), $"plain image is {png[70, 510]}");
         // The panel's frame (nine-sliced: a thin light border along the whole width).
-        Assert.True(png.Count(20, 519, 520, 525, p => p.r > 200 && p.g > 200 && p.b > 200) > 800, "the sliced panel's frame is missing");
+        Assert.True(png.Count(20, 459, 520, 466, p => p.r > 200 && p.g > 200 && p.b > 200) > 800, "the sliced panel's frame is missing");
         // Text: the bold white title, and the yellow alignment labels.
         Assert.True(png.Count(120, 10, 420, 50, p => p.r > 230 && p.g > 230 && p.b > 230) > 400, "the title text is missing");
-        Assert.True(png.Count(30, 620, 310, 770, p => Near(p, 0xFFE082, 30)) > 300, "the alignment labels are missing");
+        Assert.True(png.Count(30, 560, 310, 710, p => Near(p, 0xFFE082, 30)) > 300, "the alignment labels are missing");
+        // The widgets: the blue button, the light text field, the scroll view's rows, clipped to its viewport.
+        Assert.True(png.Count(40, 805, 160, 840, p => Near(p, 0x3D7BD9, 12)) > 2000, "the button is missing");
+        Assert.True(png.Count(300, 875, 350, 905, p => Near(p, 0xF2F2F2, 8)) > 1000, "the input field is missing");
+        Assert.True(png.Count(40, 855, 250, 925, p => Near(p, 0x3949AB, 12) || Near(p, 0x5C6BC0, 12)) > 3000, "the scroll view's rows are missing");
+        Assert.Equal(0, png.Count(40, 934, 250, 945, p => Near(p, 0x3949AB, 12) || Near(p, 0x5C6BC0, 12)));
         // The fill bar's gradient starts red at its left end.
-        Assert.True(png.Count(288, 556, 310, 582, p => p.r > 180 && p.g < 90) > 100, "the filled bar is missing");
+        Assert.True(png.Count(288, 498, 310, 522, p => p.r > 180 && p.g < 90) > 100, "the filled bar is missing");
     }
 
     [WindowFact]
@@ -69,14 +74,14 @@ public sealed class GalleryWindowTests
         // Escape first: were it to close the window, the screenshot of frame 300 would never be taken.
         // Then press on empty world at the right and rub there (a resting finger leaves no trail) until the
         // picture exists.
-        host.XdoTool("mousemove", "--window", window, "450", "480");
+        host.XdoTool("mousemove", "--window", window, "490", "440");
         Thread.Sleep(100);
         host.XdoTool("key", "Escape");
         host.XdoTool("mousedown", "1");
         var clock = System.Diagnostics.Stopwatch.StartNew();
         for (var i = 0; !File.Exists(shot) && !run.process.HasExited && clock.Elapsed < TimeSpan.FromSeconds(60); i++)
         {
-            host.XdoTool("mousemove", "--window", window, i % 2 == 0 ? "440" : "460", "480");
+            host.XdoTool("mousemove", "--window", window, i % 2 == 0 ? "480" : "500", "440");
             Thread.Sleep(30);
         }
         host.XdoTool("mouseup", "1");
@@ -85,7 +90,7 @@ public sealed class GalleryWindowTests
         Assert.True(result.exitCode == 0 && File.Exists(shot), result.ToString());
         var png = PngImage.Load(shot);
         // The trail follows touch 0 to the mouse: its opaque head lies under the pointer, nowhere near its own path.
-        var cyan = png.Count(430, 460, 470, 500, p => p.b > 180 && p.g > 170 && p.r < 190);
+        var cyan = png.Count(470, 425, 510, 455, p => p.b > 180 && p.g > 170 && p.r < 190);
         Assert.True(cyan > 80, $"the trail is not under the pointer ({cyan} trail pixels)");
     }
 

@@ -151,7 +151,7 @@ public sealed class RenderList
     private void Flatten(int scope)
     {
         var list = scopes[scope];
-        list.Sort(EntryComparer.instance);
+        list.Sort(compare);
         for (var i = 0; i < list.Count; i++)
         {
             var e = list[i];
@@ -166,12 +166,8 @@ public sealed class RenderList
         }
     }
 
+    // A cached delegate: sorting through an IComparer wraps it in a new delegate on every call.
+    private static readonly Comparison<Entry> compare = static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq);
+
     private readonly record struct Entry(int order, int seq, int item, int scope);
-
-    private sealed class EntryComparer : IComparer<Entry>
-    {
-        public static readonly EntryComparer instance = new();
-
-        public int Compare(Entry a, Entry b) => a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq);
-    }
 }

@@ -162,11 +162,11 @@ public static class Gallery
         Label(title, "Tangloop gallery", 72f, TextAnchor.MiddleCenter, Color.White).bold = true;
 
         // The lower part of the screen: a nine-sliced panel holding every UI element.
-        var back = Rect(world, canvasNode, "Panel", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 450f), new Vector2(1040f, 860f));
+        var back = Rect(world, canvasNode, "Panel", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 510f), new Vector2(1040f, 980f));
         Image(back, panel, Color.White).sliceBorder = new Vector4(16f, 16f, 16f, 16f);
         back.GetComponent<UiImage>()!.sliceScale = 2f;
 
-        var row1 = 330f;
+        var row1 = 390f;
         var plain = Rect(world, back, "Plain", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-400f, row1), new Vector2(160f, 110f));
         Image(plain, null, MARKER_GREEN);
         var sliced = Rect(world, back, "Sliced", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-150f, row1), new Vector2(280f, 110f));
@@ -180,10 +180,10 @@ public static class Gallery
         motion.fill = Image(bar, gradient, Color.White);
         motion.fill.fillAmount = 0.65f;
         var fillCaption = Rect(world, back, "FillCaption", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(240f, row1 + 60f), new Vector2(420f, 50f));
-        Label(fillCaption, "Filled 65 %", 36f, TextAnchor.MiddleLeft, Color.FromHex(0xC5CAE9));
+        Label(fillCaption, "Filled image", 36f, TextAnchor.MiddleLeft, Color.FromHex(0xC5CAE9));
 
         // Nine labels, one per alignment, in one box.
-        var grid = Rect(world, back, "Alignments", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-200f, 80f), new Vector2(560f, 300f));
+        var grid = Rect(world, back, "Alignments", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-200f, 140f), new Vector2(560f, 300f));
         Image(grid, null, Color.FromHex(0xFFFFFF, 0.12f));
         var anchors = new[]
         {
@@ -197,21 +197,69 @@ public static class Gallery
             Label(cell, text, 46f, anchor, Color.FromHex(0xFFE082));
         }
 
-        var wrapBox = Rect(world, back, "Wrapped", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(300f, 80f), new Vector2(380f, 300f));
+        var wrapBox = Rect(world, back, "Wrapped", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(300f, 140f), new Vector2(380f, 300f));
         Image(wrapBox, null, Color.FromHex(0xFFFFFF, 0.12f));
         var wrapLabel = Label(Rect(world, wrapBox, "Text", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-20f, -20f)),
             "Wrapped text breaks at spaces to fit its box: déjà vu, naïve, Ærø.", 38f, TextAnchor.UpperLeft, Color.White);
         wrapLabel.wrap = true;
 
-        var fitBox = Rect(world, back, "BestFit", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-200f, -140f), new Vector2(560f, 80f));
+        var fitBox = Rect(world, back, "BestFit", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-200f, -80f), new Vector2(560f, 80f));
         Image(fitBox, null, Color.FromHex(0xFFFFFF, 0.12f));
         var fit = Label(Rect(world, fitBox, "Text", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-16f, -8f)),
             "Best fit shrinks this line to its box", 64f, TextAnchor.MiddleCenter, Color.FromHex(0xA5D6A7));
         fit.wrap = false;
         fit.bestFit = true;
 
-        var price = Rect(world, back, "Price", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(300f, -140f), new Vector2(380f, 80f));
+        var price = Rect(world, back, "Price", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(300f, -80f), new Vector2(380f, 80f));
         Label(price, "Preis: 1,99 € — ok", 44f, TextAnchor.MiddleRight, Color.FromHex(0xFFCC80)).bold = true;
+
+        BuildWidgets(back, motion);
+    }
+
+    /// <summary>The interactive widgets, live: a button counting clicks, a toggle, a slider, a scroll view and a text field.</summary>
+    private static void BuildWidgets(Node back, GalleryMotion motion)
+    {
+        var status = UiFactory.CreateLabel(back, "Tap, drag and type here", new Vector2(960f, 50f), 34f, TextAnchor.MiddleCenter, Color.FromHex(0xB0BEC5), "Status");
+        status.rectTransform!.SetPosition(new Vector2(0f, -155f));
+        status.wrap = false;
+        motion.status = status;
+
+        var button = UiFactory.CreateButton(back, "Button", new Vector2(280f, 90f), fontSize: 44f);
+        button.rectTransform!.SetPosition(new Vector2(-340f, -235f));
+        button.onClick.AddListener(motion.OnClickButton);
+
+        var toggle = UiFactory.CreateToggle(back, "Toggle", new Vector2(260f, 70f), true, 40f);
+        toggle.rectTransform!.SetPosition(new Vector2(-40f, -235f));
+
+        var slider = UiFactory.CreateSlider(back, new Vector2(320f, 56f), 0f, 1f, 0.4f);
+        slider.rectTransform!.SetPosition(new Vector2(310f, -235f));
+        slider.onValueChanged.AddListener(motion.OnSlider);
+
+        var scroll = UiFactory.CreateScrollView(back, new Vector2(460f, 160f), background: Color.FromHex(0x101426));
+        scroll.rectTransform!.SetPosition(new Vector2(-250f, -370f));
+        const int ROWS = 8;
+        const float ROW = 56f;
+        scroll.content!.sizeDelta = new Vector2(0f, ROWS * ROW);
+        for (var i = 0; i < ROWS; i++)
+        {
+            var row = UiFactory.CreateImage(scroll.content.node, new Vector2(0f, ROW - 6f), null, i % 2 == 0 ? Color.FromHex(0x3949AB) : Color.FromHex(0x5C6BC0), "Row");
+            var rt = row.rectTransform!;
+            rt.anchorMin = new Vector2(0f, 1f);
+            rt.anchorMax = new Vector2(1f, 1f);
+            rt.pivot = new Vector2(0.5f, 1f);
+            rt.sizeDelta = new Vector2(-16f, ROW - 6f);
+            rt.anchoredPosition = new Vector2(0f, -(i * ROW) - 3f);
+            row.raycastTarget = false;
+            var caption = UiFactory.CreateLabel(row.node, "Scroll row " + (i + 1), Vector2.Zero, 34f, TextAnchor.MiddleLeft);
+            caption.rectTransform!.Stretch().sizeDelta = new Vector2(-24f, 0f);
+        }
+        motion.scroll = scroll;
+
+        var field = UiFactory.CreateInputField(back, new Vector2(440f, 90f), "Type here…", 40f, 24);
+        field.rectTransform!.SetPosition(new Vector2(260f, -370f));
+        field.SetTextWithoutNotify("Zoë €5");
+        field.onSubmit.AddListener(motion.OnSubmit);
+        motion.field = field;
     }
 
     private static Node Rect(World world, Node parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 sizeDelta)
@@ -256,6 +304,11 @@ internal sealed class GalleryMotion : Component
     public LineRenderer? copy;
     public Node? trail;
     public UiImage? fill;
+    public UiLabel? status;
+    public ScrollView? scroll;
+    public InputField? field;
+
+    private int clicks;
 
     private Vector2 lastPointer;
     private bool pointerSeen;
@@ -267,6 +320,44 @@ internal sealed class GalleryMotion : Component
         {
             var x = -2.5f + (5f * i / (line.positionCount - 1));
             line.SetPosition(i, new Vector3(x, 0.22f * MathF.Sin((x * 1.8f) + t), 0f));
+        }
+    }
+
+    public override void OnFirstActive() => StartCoroutine(Settle());
+
+    /// <summary>Scroll positions need a laid-out view: set them a frame in.</summary>
+    private System.Collections.IEnumerator Settle()
+    {
+        yield return null;
+        if (scroll != null)
+        {
+            scroll.verticalNormalizedPosition = 0.7f;
+        }
+        field?.ActivateInputField();
+    }
+
+    public void OnClickButton()
+    {
+        clicks++;
+        if (status != null)
+        {
+            status.text = "Button clicked " + clicks + (clicks == 1 ? " time" : " times");
+        }
+    }
+
+    public void OnSlider(float value)
+    {
+        if (status != null)
+        {
+            status.text = "Slider at " + value.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
+    public void OnSubmit(string text)
+    {
+        if (status != null)
+        {
+            status.text = "Submitted: " + text;
         }
     }
 
