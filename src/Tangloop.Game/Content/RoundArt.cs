@@ -6,7 +6,7 @@ namespace Tangloop.Game.Content;
 
 /// <summary>
 /// The round's procedural art: the default noodle, zone and spectate strips, shield layers, meatballs,
-/// crash and finger markers, countdown digits and overlay badges. Painted once, on first use, the same on
+/// crash and finger markers, the countdown's ring and the overlay badges. Painted once, on first use, the same on
 /// every run. Strips are laid out as the line renderer maps them: x along the piece, y across it.
 /// </summary>
 public static class RoundArt
@@ -34,8 +34,6 @@ public static class RoundArt
     private static readonly Lazy<Texture> crash = new(PaintCrash);
     private static readonly Lazy<Texture> finger = new(PaintFinger);
     private static readonly Lazy<Texture> trail = new(PaintTrail);
-    private static readonly Lazy<Texture[]> digits = new(PaintDigits);
-    private static readonly Lazy<Texture> go = new(() => PaintWord("GO", Color.FromHex(0x7CFF8A), "countdown-go"));
     private static readonly Lazy<Texture> countdownRing = new(PaintCountdownRing);
     private static readonly Lazy<Texture> badgeMultiplier = new(() => PaintBadge(1));
     private static readonly Lazy<Texture> badgeShield = new(() => PaintBadge(2));
@@ -59,10 +57,6 @@ public static class RoundArt
     public static Texture FingerMarker => finger.Value;
     public static Texture FingerTrail => trail.Value;
 
-    /// <summary>Countdown digit textures; index 1 to 3 hold "1" to "3".</summary>
-    public static Texture Digit(int n) => digits.Value[Math.Clamp(n, 0, 9)];
-
-    public static Texture CountdownGo => go.Value;
     public static Texture CountdownRing => countdownRing.Value;
     public static Texture BadgeMultiplier => badgeMultiplier.Value;
     public static Texture BadgeShield => badgeShield.Value;
@@ -349,36 +343,6 @@ public static class RoundArt
         return t;
     }
 
-    private static Texture[] PaintDigits()
-    {
-        var result = new Texture[10];
-        for (var i = 0; i < 10; i++)
-        {
-            result[i] = PaintWord(((char)('0' + i)).ToString(), Color.White, "digit-" + i);
-        }
-        return result;
-    }
-
-    /// <summary>Big outlined glyphs for the countdown, from the small block font below.</summary>
-    private static Texture PaintWord(string text, Color color, string name)
-    {
-        const int SCALE = 14;
-        var w = ((text.Length * 6) + 2) * SCALE;
-        var h = 9 * SCALE;
-        var t = new Texture(w, h, name) { pixelsPerUnit = h / 1.6f };
-        // Dark outline first, then the glyphs, so they read over the strand.
-        for (var ox = -1; ox <= 1; ox++)
-        {
-            for (var oy = -1; oy <= 1; oy++)
-            {
-                StampText(t, text, (w / 2) + (ox * 4), (h / 2) + (oy * 4), SCALE, new Color(0f, 0f, 0f, 0.75f));
-            }
-        }
-        StampText(t, text, w / 2, h / 2, SCALE, color);
-        t.Apply();
-        return t;
-    }
-
     private static Texture PaintCountdownRing()
     {
         const int S = 128;
@@ -546,22 +510,11 @@ public static class RoundArt
         }
     }
 
-    // A 5 × 7 block font with the few glyphs the round shows.
+    // A 5 × 7 block font with the glyphs the badges show ("x2").
     private static readonly Dictionary<char, string[]> Glyphs = new()
     {
-        ['0'] = ["01110", "10001", "10011", "10101", "11001", "10001", "01110"],
-        ['1'] = ["00100", "01100", "00100", "00100", "00100", "00100", "01110"],
         ['2'] = ["01110", "10001", "00001", "00010", "00100", "01000", "11111"],
-        ['3'] = ["11110", "00001", "00001", "01110", "00001", "00001", "11110"],
-        ['4'] = ["00010", "00110", "01010", "10010", "11111", "00010", "00010"],
-        ['5'] = ["11111", "10000", "11110", "00001", "00001", "10001", "01110"],
-        ['6'] = ["00110", "01000", "10000", "11110", "10001", "10001", "01110"],
-        ['7'] = ["11111", "00001", "00010", "00100", "01000", "01000", "01000"],
-        ['8'] = ["01110", "10001", "10001", "01110", "10001", "10001", "01110"],
-        ['9'] = ["01110", "10001", "10001", "01111", "00001", "00010", "01100"],
         ['x'] = ["00000", "00000", "10001", "01010", "00100", "01010", "10001"],
-        ['G'] = ["01110", "10001", "10000", "10111", "10001", "10001", "01111"],
-        ['O'] = ["01110", "10001", "10001", "10001", "10001", "10001", "01110"],
     };
 
     /// <summary>Stamps text centred on (cx, cy), each font pixel a scale × scale block.</summary>

@@ -20,6 +20,15 @@ public static class RoundScene
 
     public const int HUD_ORDER = 30;
 
+    /// <summary>
+    /// Round time at which the tutorial holds the strand. The strand starts above the view (y 6), so the hold
+    /// waits until the first zone has scrolled well into it.
+    /// </summary>
+    public const float TUTORIAL_DELAY = 5f;
+
+    /// <summary>Height of the tutorial's swiping hand: the first zone's centre at the hold, a little below.</summary>
+    public const float TUTORIAL_HAND_Y = 2.2f;
+
     public static readonly Template SpaghettiStart = new("SpaghettiStart", n => BuildSegment(n));
     public static readonly Template SpaghettiSegment = new("SpaghettiSegment", n => BuildSegment(n));
     public static readonly Template ZoneSegment = new("ZoneSegment", BuildZone);
@@ -53,20 +62,31 @@ public static class RoundScene
         score.size = 0.8f;
         score.color = Color.White;
         score.sortingOrder = HUD_ORDER;
+        // A drop shadow keeps the score readable where the strand passes behind it.
+        var shadowNode = world.CreateNode("Shadow", scoreNode);
+        shadowNode.localPosition = new Vector3(0.05f, -0.05f, 0f);
+        var shadow = shadowNode.AddComponent<TextRenderer>();
+        shadow.size = score.size;
+        shadow.color = new Color(0f, 0f, 0f, 0.6f);
+        shadow.sortingOrder = HUD_ORDER - 1;
+        shadowNode.AddComponent<TextShadow>().source = score;
 
         // The multiplier shows only its badge: a third edge glow over the shield's would muddy both.
         var multiplicator = Overlay(overlay, "Multiplicator", null, RoundArt.BadgeMultiplier, new Vector3(-VIEW_HALF_WIDTH + 0.5f, 4.45f, 0f));
         var shield = Overlay(overlay, "Shield", RoundArt.VignetteShield, RoundArt.BadgeShield, new Vector3(-VIEW_HALF_WIDTH + 0.5f, 3.6f, 0f));
         var slowMotion = Overlay(overlay, "SlowMotion", RoundArt.VignetteSlowMotion, RoundArt.BadgeSlowMotion, new Vector3(-VIEW_HALF_WIDTH + 0.5f, 2.75f, 0f));
 
+        // The hold comes at round time 5, when the first zone is at about y 1.8 … 2.9: the hand swipes
+        // across it and the text sits under the strand's end.
         var tutorial = world.CreateNode("Tutorial", overlay);
-        tutorial.localPosition = new Vector3(0f, 1.2f, 0f);
-        var hint = world.CreateNode("Text", tutorial).AddComponent<TextRenderer>();
+        var hintNode = world.CreateNode("Text", tutorial);
+        hintNode.localPosition = new Vector3(0f, -1.6f, 0f);
+        var hint = hintNode.AddComponent<TextRenderer>();
         hint.text = "Swipe across the white part!";
         hint.size = 0.32f;
         hint.sortingOrder = HUD_ORDER;
         var handNode = world.CreateNode("Hand", tutorial);
-        handNode.localPosition = new Vector3(0f, -0.8f, 0f);
+        handNode.localPosition = new Vector3(0f, TUTORIAL_HAND_Y, 0f);
         var hand = handNode.AddComponent<SpriteRenderer>();
         hand.sprite = RoundArt.TutorialHand;
         hand.size = new Vector2(0.9f, 0.9f);
@@ -78,6 +98,7 @@ public static class RoundScene
         scoreboard.localPosition = new Vector3(VIEW_HALF_WIDTH - 0.9f, 4.5f, 0f);
 
         var gc = n.AddComponent<GameController>();
+        gc.tutorialDelay = TUTORIAL_DELAY;
         gc.gameTransform = game;
         gc.spectateTransform = spectate;
         gc.overlayMultiplicator = multiplicator;
@@ -190,8 +211,9 @@ public static class RoundScene
         ring.size = new Vector2(2.4f, 2.4f);
         ring.sortingOrder = HUD_ORDER;
         var digitNode = n.world.CreateNode("Digit", n);
-        var digit = digitNode.AddComponent<SpriteRenderer>();
-        digit.sprite = RoundArt.Digit(3);
+        var digit = digitNode.AddComponent<TextRenderer>();
+        digit.text = "3";
+        digit.size = 1.5f;
         digit.sortingOrder = HUD_ORDER + 1;
         n.AddComponent<CountdownDisplay>();
     }
@@ -202,13 +224,15 @@ internal sealed class CountdownDisplay : Component
 {
     public const float DURATION = 4f;
 
+    private static readonly string[] Digits = ["1", "2", "3"];
+
     private float startTime;
-    private SpriteRenderer? digit;
+    private TextRenderer? digit;
 
     public override void OnCreated()
     {
         startTime = time.realtimeSinceStartup;
-        digit = node.Find("Digit")?.GetComponent<SpriteRenderer>();
+        digit = node.Find("Digit")?.GetComponent<TextRenderer>();
         Show(0f);
     }
 
@@ -231,11 +255,10 @@ internal sealed class CountdownDisplay : Component
         }
         var step = DURATION / 3f;
         var n = 3 - (int)MathF.Floor(elapsed / step);
-        digit.sprite = RoundArt.Digit(Math.Clamp(n, 1, 3));
+        digit.text = Digits[Math.Clamp(n, 1, 3) - 1];
         // Each digit pops in large and settles.
         var phase = (elapsed % step) / step;
-        var scale = 1f + (0.35f * MathF.Max(0f, 1f - (phase * 4f)));
-        digit.size = new Vector2(1.1f * scale * digit.sprite.width / digit.sprite.height, 1.6f * scale);
+        digit.size = 1.5f * (1f + (0.35f * MathF.Max(0f, 1f - (phase * 4f))));
     }
 }
 
@@ -248,5 +271,22 @@ internal sealed class SwipeHint : Component
         var x = MathF.Sin(t * 2.4f) * 1.1f;
         var p = node.localPosition;
         node.localPosition = new Vector3(x, p.Y, p.Z);
+    }
+}
+
+/// <summary>Mirrors a label's text into the shadow label on its node.</summary>
+internal sealed class TextShadow : Component
+{
+    public TextRenderer? source;
+    private TextRenderer? own;
+
+    public override void OnCreated() => own = GetComponent<TextRenderer>();
+
+    public override void LateUpdate()
+    {
+        if (own != null && source != null)
+        {
+            own.text = source.text;
+        }
     }
 }

@@ -193,9 +193,7 @@ public sealed class LossRuleTests
         using var f = new RoundFixture();
         f.gc.NewGame(5f, false);
         Assert.True(f.gc.showTutorial);
-        // Low enough that the three seconds of scrolling before the hold do not drop it.
-        f.strand.MoveSegments(4f, false, 0, Vector3.Zero, Vector3.Zero);
-        Assert.True(f.h.StepUntil(() => f.gc.GetRoundTime() < 0f, 200));
+        Assert.True(f.h.StepUntil(() => f.gc.GetRoundTime() < 0f, 400));
         Assert.Equal(-1f, f.gc.GetRoundTime());
         f.h.Step();
         Assert.True(f.gc.overlayTutorial!.activeSelf);
@@ -214,7 +212,21 @@ public sealed class LossRuleTests
         Assert.False(f.gc.overlayTutorial.activeSelf);
         f.h.Step(10);
         Assert.True(f.strand.GetTotalScrolled() > held);
-        Assert.True(f.gc.GetRoundTime() >= 3f);
+        Assert.True(f.gc.GetRoundTime() >= f.gc.tutorialDelay);
+    }
+
+    [Fact]
+    public void The_tutorial_holds_the_strand_with_the_white_zone_in_view_under_the_hint()
+    {
+        using var f = new RoundFixture();
+        f.gc.NewGame(5f, false);
+        Assert.True(f.h.StepUntil(() => f.gc.GetRoundTime() < 0f, 60 * 10));
+        var zone = f.strand.zoneSegments[0];
+        Assert.True(zone.IsBreakable());
+        var y = zone.node.worldPosition.Y;
+        Assert.InRange(y, -3f, 3.5f);
+        var hand = f.gc.overlayTutorial!.Find("Hand")!;
+        Assert.Equal(y, hand.worldPosition.Y, 0.6f);
     }
 
     [Fact]
