@@ -406,18 +406,23 @@ public sealed class Sequencer : IAudioGenerator
 
         if (ins.filter != FilterMode.None)
         {
-            // Chamberlin state-variable filter; the cutoff follows the tape so the timbre moves with the pitch.
+            // Chamberlin state-variable filter, run twice per sample (at double rate) so it stays stable and
+            // accurate up high; the cutoff follows the tape so the timbre moves with the pitch.
             var cutoff = v.cutoff;
             if (ins.filterEnvelope != 0f)
             {
                 cutoff += ins.filterEnvelope * MathF.Exp(-t / Math.Max(ins.filterDecay, 0.001f));
             }
-            cutoff = Math.Clamp(cutoff * frequencyScale, 20f, sampleRate * 0.16f);
-            var f = 2f * MathF.Sin(MathF.PI * cutoff * invRate);
+            cutoff = Math.Clamp(cutoff * frequencyScale, 20f, sampleRate * 0.45f);
             var damping = 2f * (1f - Math.Clamp(ins.resonance, 0f, 0.9f));
-            v.low += f * v.band;
-            var high = s - v.low - damping * v.band;
-            v.band += f * high;
+            var f = Math.Min(2f * MathF.Sin(MathF.PI * cutoff * 0.5f * invRate), 0.85f * (MathF.Sqrt(damping * damping + 4f) - damping));
+            var high = 0f;
+            for (var pass = 0; pass < 2; pass++)
+            {
+                v.low += f * v.band;
+                high = s - v.low - damping * v.band;
+                v.band += f * high;
+            }
             s = ins.filter switch
             {
                 FilterMode.LowPass => v.low,

@@ -56,8 +56,9 @@ internal static class Dsp
 
         public void Process(float input, float cutoff, float resonance)
         {
-            var f = 2f * MathF.Sin(MathF.PI * Math.Clamp(cutoff, 20f, RATE * 0.16f) / RATE);
             var damping = 2f * (1f - Math.Clamp(resonance, 0f, 0.95f));
+            // Kept inside the filter's stable range, where it would otherwise ring up and explode.
+            var f = Math.Min(2f * MathF.Sin(MathF.PI * Math.Clamp(cutoff, 20f, RATE * 0.2f) / RATE), 0.85f * (MathF.Sqrt(damping * damping + 4f) - damping));
             low += f * band;
             high = input - low - damping * band;
             band += f * high;

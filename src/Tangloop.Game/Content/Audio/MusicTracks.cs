@@ -34,7 +34,7 @@ public static class MusicTracks
         var keys = seq.AddTrack("keys", new Instrument
         {
             waveform = Waveform.Triangle, detuneCents = 7f, attack = 0.004f, decay = 0.5f, sustain = 0.15f, release = 0.3f,
-            filter = FilterMode.LowPass, cutoff = 1800f, keyTracking = 0.5f, volume = 0.17f, pan = 0.3f, echoSend = 0.35f, polyphony = 6,
+            filter = FilterMode.LowPass, cutoff = 1800f, keyTracking = 0.5f, volume = 0.4f, pan = 0.3f, echoSend = 0.35f, polyphony = 6,
         });
         var lead = seq.AddTrack("lead", new Instrument
         {
@@ -45,10 +45,10 @@ public static class MusicTracks
         var kick = seq.AddTrack("kick", Kick(0.55f));
         var rim = seq.AddTrack("rim", new Instrument
         {
-            waveform = Waveform.Triangle, noiseLevel = 0.55f, attack = 0.001f, decay = 0.07f, sustain = 0f, release = 0.03f,
-            filter = FilterMode.BandPass, cutoff = 2200f, resonance = 0.3f, volume = 0.3f, pan = 0.1f, polyphony = 2,
+            waveform = Waveform.Triangle, noiseLevel = 0.5f, attack = 0.001f, decay = 0.06f, sustain = 0f, release = 0.03f,
+            filter = FilterMode.HighPass, cutoff = 1200f, volume = 0.8f, pan = 0.1f, polyphony = 2,
         });
-        var hat = seq.AddTrack("hat", Hat(0.045f, 0.09f, -0.25f));
+        var hat = seq.AddTrack("hat", Hat(0.045f, 0.5f, -0.25f));
 
         for (var bar = 0; bar < BARS; bar++)
         {
@@ -116,16 +116,16 @@ public static class MusicTracks
         {
             waveform = Waveform.Saw, detuneCents = 9f, attack = 0.01f, decay = 0.25f, sustain = 0.65f, release = 0.12f,
             filter = FilterMode.LowPass, cutoff = 1700f, filterEnvelope = 1200f, filterDecay = 0.12f, keyTracking = 0.7f, resonance = 0.25f,
-            vibratoDepth = 0.15f, vibratoRate = 5.8f, vibratoDelay = 0.18f, volume = 0.2f, pan = -0.25f, echoSend = 0.22f, polyphony = 2,
+            vibratoDepth = 0.15f, vibratoRate = 5.8f, vibratoDelay = 0.18f, volume = 0.38f, pan = -0.25f, echoSend = 0.22f, polyphony = 2,
         });
         var kick = seq.AddTrack("kick", Kick(0.8f));
         var snare = seq.AddTrack("snare", new Instrument
         {
             waveform = Waveform.Triangle, noiseLevel = 0.7f, attack = 0.001f, decay = 0.14f, sustain = 0f, release = 0.05f,
-            filter = FilterMode.HighPass, cutoff = 900f, resonance = 0.1f, pitchSweep = 5f, pitchDecay = 0.02f, volume = 0.42f, polyphony = 2,
+            filter = FilterMode.HighPass, cutoff = 900f, resonance = 0.1f, pitchSweep = 5f, pitchDecay = 0.02f, volume = 0.7f, polyphony = 2,
         });
-        var hat = seq.AddTrack("hat", Hat(0.035f, 0.1f, 0.2f));
-        var openHat = seq.AddTrack("openHat", Hat(0.16f, 0.08f, 0.25f));
+        var hat = seq.AddTrack("hat", Hat(0.035f, 0.55f, 0.2f));
+        var openHat = seq.AddTrack("openHat", Hat(0.16f, 0.3f, 0.25f));
 
         // The bass pumps in eighths against the kick, jumping octaves; the bar closes on the fifth.
         (int step, int interval, float len)[] bassline = [(0, 0, 1.6f), (2, 12, 1.2f), (3, 0, 0.8f), (4, 0, 1.6f), (6, 12, 1.2f), (8, 0, 1.6f), (10, 12, 1.2f), (11, 0, 0.8f), (12, 0, 1.6f), (14, 7, 1.5f)];
@@ -189,6 +189,6 @@ public static class MusicTracks
     private static Instrument Hat(float decay, float volume, float pan) => new()
     {
         waveform = Waveform.Noise, attack = 0.0005f, decay = decay, sustain = 0f, release = 0.02f,
-        filter = FilterMode.HighPass, cutoff = 7000f, resonance = 0.2f, volume = volume, pan = pan, polyphony = 3,
+        filter = FilterMode.HighPass, cutoff = 6000f, resonance = 0.2f, volume = volume, pan = pan, polyphony = 3,
     };
 }
