@@ -38,6 +38,29 @@ public sealed class TouchVisualizerTests
     }
 
     [Fact]
+    public void A_marker_follows_a_touch_index_not_a_finger()
+    {
+        using var f = new RoundFixture();
+        f.StartRound();
+        f.Down(-2f, -4f, 0);
+        f.Down(2f, -3f, 1);
+        f.h.Step(2);
+        TouchVisualizer? first = null;
+        foreach (var child in f.gc.gameTransform!.Children)
+        {
+            if (child.GetComponent<TouchVisualizer>() is { touchID: 0 } v)
+            {
+                first = v;
+            }
+        }
+        Assert.Equal(-2f, first!.node.worldPosition.X, 0.01f);
+        f.h.Up(0);
+        f.h.Step(2);
+        Assert.Equal(2f, first.node.worldPosition.X, 0.01f);
+        Assert.True(first.IsTouching());
+    }
+
+    [Fact]
     public void After_the_round_ended_every_own_marker_is_hidden()
     {
         using var f = new RoundFixture();
