@@ -45,7 +45,7 @@ public sealed class GameController : Component
     internal int fingersTracked;
     internal GameManager? gm;
     internal bool hasExtraLife;
-    public bool isGameOver;
+    internal bool isGameOver;
     internal bool isMultiplayer;
     internal bool isSlowMotionStarting;
     internal readonly List<Meatball> meatballs = new();
