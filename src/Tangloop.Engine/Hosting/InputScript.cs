@@ -38,35 +38,43 @@ public sealed class InputScript
         foreach (var raw in text.Split('\n'))
         {
             lineNo++;
-            var line = raw;
-            var hash = line.IndexOf('#', StringComparison.Ordinal);
-            if (hash >= 0)
-            {
-                line = line[..hash];
-            }
-            line = line.Trim();
-            if (line.Length == 0)
-            {
-                continue;
-            }
-            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length < 2 || !long.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var frame))
-            {
-                throw new FormatException($"Script line {lineNo}: expected 'FRAME COMMAND ...', got '{raw.Trim()}'");
-            }
-            if (parts[1] == "text")
-            {
-                var idx = line.IndexOf("text", StringComparison.Ordinal) + 4;
-                parts = new[] { parts[0], "text", idx < line.Length ? line[(idx + 1)..] : "" };
-            }
-            s.Validate(parts, lineNo);
-            if (!s.events.TryGetValue(frame, out var list))
-            {
-                s.events[frame] = list = new List<string[]>();
-            }
-            list.Add(parts);
+            s.AddLine(raw, lineNo);
         }
         return s;
+    }
+
+    /// <summary>Adds one "FRAME COMMAND ARGS" line, as a tool that writes scripts as it plays would.</summary>
+    public void Add(string line) => AddLine(line, 0);
+
+    private void AddLine(string raw, int lineNo)
+    {
+        var line = raw;
+        var hash = line.IndexOf('#', StringComparison.Ordinal);
+        if (hash >= 0)
+        {
+            line = line[..hash];
+        }
+        line = line.Trim();
+        if (line.Length == 0)
+        {
+            return;
+        }
+        var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length < 2 || !long.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var frame))
+        {
+            throw new FormatException($"Script line {lineNo}: expected 'FRAME COMMAND ...', got '{raw.Trim()}'");
+        }
+        if (parts[1] == "text")
+        {
+            var idx = line.IndexOf("text", StringComparison.Ordinal) + 4;
+            parts = new[] { parts[0], "text", idx < line.Length ? line[(idx + 1)..] : "" };
+        }
+        Validate(parts, lineNo);
+        if (!events.TryGetValue(frame, out var list))
+        {
+            events[frame] = list = new List<string[]>();
+        }
+        list.Add(parts);
     }
 
     /// <summary>Fired for commands the host handles itself (screenshot, quit, focus).</summary>
@@ -105,6 +113,14 @@ public sealed class InputScript
         }
         var sx = screenWidth / REFERENCE_WIDTH;
         var sy = screenHeight / REFERENCE_HEIGHT;
+        // A scripted finger replaces what the device reports for the same finger (the idle mouse is finger 0 too).
+        for (var i = input.pointers.Count - 1; i >= 0; i--)
+        {
+            if (fingers.ContainsKey(input.pointers[i].fingerId))
+            {
+                input.pointers.RemoveAt(i);
+            }
+        }
         foreach (var (id, state) in fingers)
         {
             var p = new Vector2(state.pos.X * sx, screenHeight - (state.pos.Y * sy));
