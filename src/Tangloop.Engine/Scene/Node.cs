@@ -187,6 +187,18 @@ public sealed class Node
         world.OnActiveChanged(this);
     }
 
+    /// <summary>Moves this node to the end of its parent's children, so it draws above its siblings.</summary>
+    public void SetAsLastSibling()
+    {
+        if (parent == null || parent.children[^1] == this)
+        {
+            return;
+        }
+        parent.children.Remove(this);
+        parent.children.Add(this);
+        world.OnActiveChanged(this);
+    }
+
     internal void AttachInitial(Node newParent)
     {
         parent = newParent;
