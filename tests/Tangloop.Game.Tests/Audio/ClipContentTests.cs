@@ -64,8 +64,9 @@ public sealed class ClipContentTests
         Assert.True(a.clickButton.length < a.breakSpaghetti.length);
         Assert.True(Peak(a.clickButton.samples) < Peak(a.breakSpaghetti.samples));
         // A snap spends its energy at once; a squelch spreads it out and sits lower.
-        Assert.True(EnergyTime(a.breakSpaghetti.samples, 0.9) < 0.07);
-        Assert.True(EnergyTime(a.smashMeatball.samples, 0.9) > 0.12);
+        var snap = EnergyTime(a.breakSpaghetti.samples, 0.9);
+        Assert.True(snap < 0.04, $"the break takes {snap} s");
+        Assert.True(EnergyTime(a.smashMeatball.samples, 0.9) > 4 * snap);
         Assert.True(CrossingsPerSecond(a.breakSpaghetti.samples) > 2 * CrossingsPerSecond(a.smashMeatball.samples));
     }
 

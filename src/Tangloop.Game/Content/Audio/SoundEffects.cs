@@ -79,12 +79,14 @@ public static class SoundEffects
         {
             var t = i / (float)Dsp.RATE;
             thumpPhase += (55f + 95f * Dsp.Decay(t, 0.05f)) / Dsp.RATE;
-            var v = 0.9f * MathF.Sin(2f * MathF.PI * thumpPhase) * Dsp.Hit(t, 0.002f, 0.12f);
+            var v = 0.7f * MathF.Sin(2f * MathF.PI * thumpPhase) * Dsp.Hit(t, 0.002f, 0.1f);
             // The cutoff falls from bright to dull and wobbles, which reads as wet.
             var wobble = 1f + 0.35f * MathF.Sin(2f * MathF.PI * 17f * t);
             var cutoff = (250f + 2300f * Dsp.Decay(t, 0.22f)) * wobble;
             squelch.Process(noise.Next(), cutoff, 0.82f);
-            v += squelch.low * 0.9f * Dsp.Hit(t, 0.006f, 0.3f);
+            // A closing low-pass passes less noise; make up for it so the squelch lingers instead of fading with it.
+            var makeUp = Math.Clamp(MathF.Sqrt(1200f / cutoff), 0.7f, 2.2f);
+            v += squelch.low * 1.6f * makeUp * Dsp.Hit(t, 0.012f, 0.38f);
             for (var b = 0; b < bubbles.Length; b++)
             {
                 var bt = t - bubbles[b];
@@ -92,7 +94,7 @@ public static class SoundEffects
                 {
                     var f = 380f + 700f * (bt / 0.03f) + b * 60f;
                     bubblePhase += f / Dsp.RATE;
-                    v += (0.35f - b * 0.06f) * MathF.Sin(2f * MathF.PI * bubblePhase) * MathF.Sin(MathF.PI * bt / 0.03f);
+                    v += (0.2f - b * 0.035f) * MathF.Sin(2f * MathF.PI * bubblePhase) * MathF.Sin(MathF.PI * bt / 0.03f);
                 }
             }
             s[i] = v;
