@@ -59,6 +59,11 @@ public sealed class RaylibBackend : IBackend
         // Escape is the game's back key; only the window's close button ends the program.
         RL.SetExitKey(KeyboardKey.Null);
         FitToMonitor(width, height);
+        var hookProblem = GlfwMouseHook.TryInstall();
+        if (hookProblem != null)
+        {
+            log?.Info($"Could not watch mouse presses shorter than a frame because {hookProblem}");
+        }
         var hz = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
         RefreshRate = new RefreshRate((uint)(hz > 0 ? hz : 60), 1);
         playArea = PlayArea.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());

@@ -8,7 +8,8 @@ namespace Tangloop.Engine.Raylib;
 /// <summary>
 /// Gathers the window's input between frames. Raylib's per-poll queues (typed characters, pressed keys,
 /// wheel) are emptied after every poll, so they are drained into this frame's totals each time; a mouse
-/// press seen at any poll counts as down for at least one frame even if released before the next.
+/// press seen at any poll, or only by <see cref="GlfwMouseHook"/>, counts as down for one frame even if it
+/// was released before the next.
 /// </summary>
 internal sealed class RaylibInput
 {
@@ -95,6 +96,12 @@ internal sealed class RaylibInput
         Drain();
         var mouse = Raylib_cs.Raylib.GetMousePosition();
         var p = new Vector2(mouse.X - area.x, area.y + area.height - mouse.Y);
+        // A press the GLFW hook saw counts even when Raylib saw the button up at every poll.
+        if (GlfwMouseHook.presses > 0)
+        {
+            downSeen = true;
+            GlfwMouseHook.presses = 0;
+        }
         frame.pointers.Add(new PointerSample(0, downSeen, p));
         frame.hasPointer = Raylib_cs.Raylib.IsCursorOnScreen() && p.X >= 0 && p.Y >= 0 && p.X <= area.width && p.Y <= area.height;
         frame.pointerPosition = p;

@@ -95,6 +95,32 @@ public sealed class GalleryWindowTests
     }
 
     [WindowFact]
+    public void ClicksShorterThanAFrameStillPressTheButton()
+    {
+        using var host = new DesktopProcess();
+        using var run = host.Start("--scene", "gallery", "--frames", "100000");
+        var window = host.XdoTool("search", "--sync", "--onlyvisible", "--name", "Tangloop").Split('\n')[0];
+        Assert.NotEmpty(window);
+        // The gallery's button sits at (100, 822) of the play area; xdotool's click releases at once.
+        host.XdoTool("mousemove", "--window", window, "100", "822");
+        Thread.Sleep(300);
+        for (var i = 0; i < 3; i++)
+        {
+            host.XdoTool("click", "1");
+            Thread.Sleep(300);
+        }
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!host.ReadLog().Contains("Gallery button clicked 3", StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(20) && !run.process.HasExited)
+        {
+            Thread.Sleep(100);
+        }
+        var log = host.ReadLog();
+
+        Assert.Contains("Gallery button clicked 3", log);
+        Assert.DoesNotContain("Gallery button clicked 4", log);
+    }
+
+    [WindowFact]
     public void UnknownSceneFailsWithTheListOfScenes()
     {
         using var host = new DesktopProcess();

@@ -339,6 +339,7 @@ internal sealed class GalleryMotion : Component
     public void OnClickButton()
     {
         clicks++;
+        world.log.Info("Gallery button clicked " + clicks);
         if (status != null)
         {
             status.text = "Button clicked " + clicks + (clicks == 1 ? " time" : " times");
