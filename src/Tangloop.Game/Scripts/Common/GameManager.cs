@@ -1,5 +1,6 @@
 using Tangloop.Engine.Platform;
 using Tangloop.Engine.Scene;
+using Tangloop.Engine.UI;
 using Tangloop.Game.Scripts.Api;
 
 namespace Tangloop.Game.Scripts.Common;
@@ -32,6 +33,7 @@ public sealed class GameManager
     private Quests? quests;
     private SaveManager? saveManager;
     private readonly string savePath;
+    private readonly List<RaycastResult> pointerHits = new();
     private ServerApi? serverApi;
     private VersionManager? versionManager;
 
@@ -184,6 +186,32 @@ public sealed class GameManager
         }
         saveManager.WriteSaveData(root);
         lastSave = Now();
+    }
+
+    /// <summary>
+    /// The interface element under the pointer: of every element the pointer query finds there, the one with
+    /// the greatest depth (the first in query order on a tie), or null when none has a depth of 0 or more.
+    /// </summary>
+    public Node? GetObjectUnderPointer()
+    {
+        var world = World.current;
+        if (world == null)
+        {
+            return null;
+        }
+        pointerHits.Clear();
+        EventSystem.For(world).RaycastAll(world.input.pointerPosition, pointerHits);
+        Node? best = null;
+        var bestDepth = -1;
+        foreach (var hit in pointerHits)
+        {
+            if (hit.depth > bestDepth)
+            {
+                bestDepth = hit.depth;
+                best = hit.node;
+            }
+        }
+        return best;
     }
 
     private DateTime Now() => clock.GetUtcNow().UtcDateTime;
