@@ -106,46 +106,37 @@ public static class SoundEffects
     public static AudioClip GameOver()
     {
         var s = Dsp.Buffer(GAME_OVER_SECONDS);
-        // G4, F#4, F4, then E4 held and sinking.
-        var keys = new[] { 67, 66, 65, 64 };
-        var starts = new[] { 0f, 0.24f, 0.48f, 0.74f };
-        var lengths = new[] { 0.22f, 0.22f, 0.24f, 0.95f };
-        var tone = new Dsp.Filter();
-        var phase = 0.0;
-        for (var i = 0; i < s.Length; i++)
+        // G4, F#4, F4, then E4 held and sinking; each note rings out under the next, so nothing clicks.
+        int[] keys = [67, 66, 65, 64];
+        float[] starts = [0f, 0.24f, 0.48f, 0.74f];
+        float[] lengths = [0.2f, 0.2f, 0.22f, 0.92f];
+        const float release = 0.12f;
+        for (var n = 0; n < keys.Length; n++)
         {
-            var t = i / (float)Dsp.RATE;
-            var n = 0;
-            for (var k = keys.Length - 1; k >= 0; k--)
+            var last = n == keys.Length - 1;
+            var tone = new Dsp.Filter();
+            var phase = 0.0;
+            var from = (int)(starts[n] * Dsp.RATE);
+            var to = Math.Min(s.Length, (int)((starts[n] + lengths[n] + release * 1.5f) * Dsp.RATE));
+            for (var i = from; i < to; i++)
             {
-                if (t >= starts[k])
+                var local = (i - from) / (float)Dsp.RATE;
+                var semis = keys[n] - 69f;
+                if (last)
                 {
-                    n = k;
-                    break;
+                    semis -= 2f * Math.Min(1f, local / 0.9f);
+                    semis += 0.3f * MathF.Sin(2f * MathF.PI * 5.5f * local) * Math.Min(1f, local / 0.25f);
                 }
+                var gate = local > lengths[n] ? Dsp.Decay(local - lengths[n], release) : 1f;
+                var env = Math.Min(1f, local / 0.015f) * gate * (0.75f + 0.25f * Dsp.Decay(local, 0.15f));
+                phase += 440.0 * Math.Pow(2.0, semis / 12.0) / Dsp.RATE;
+                phase -= Math.Floor(phase);
+                // A mellow square: low-passed, with a triangle under it for body.
+                var square = phase < 0.5 ? 1f : -1f;
+                var triangle = 4f * MathF.Abs((float)phase - 0.5f) - 1f;
+                tone.Process(square, 1200f + 900f * Dsp.Decay(local, 0.1f), 0.2f);
+                s[i] += (tone.low * 0.5f + triangle * 0.5f) * env;
             }
-            var local = t - starts[n];
-            var semis = keys[n] - 69f;
-            var gate = 1f;
-            if (n == keys.Length - 1)
-            {
-                semis -= 2f * Math.Min(1f, local / 0.9f);
-                semis += 0.3f * MathF.Sin(2f * MathF.PI * 5.5f * local) * Math.Min(1f, local / 0.25f);
-            }
-            var release = local - lengths[n];
-            if (release > 0f)
-            {
-                gate = Dsp.Decay(release, 0.12f);
-            }
-            var env = Math.Min(1f, local / 0.012f) * gate * (0.8f + 0.2f * Dsp.Decay(local, 0.15f));
-            var hz = 440.0 * Math.Pow(2.0, semis / 12.0);
-            phase += hz / Dsp.RATE;
-            phase -= Math.Floor(phase);
-            // A mellow square: low-passed, with a little of the triangle for body.
-            var square = phase < 0.5 ? 1f : -1f;
-            var triangle = 4f * MathF.Abs((float)phase - 0.5f) - 1f;
-            tone.Process(square, 1400f + 900f * Dsp.Decay(local, 0.1f), 0.3f);
-            s[i] = (tone.low * 0.7f + triangle * 0.4f) * env;
         }
         return new AudioClip("gameOver", Dsp.Finish(s, 0.7f), Dsp.RATE);
     }
