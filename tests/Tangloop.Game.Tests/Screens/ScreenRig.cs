@@ -40,12 +40,13 @@ internal sealed class ScreenRig : IDisposable
             ads.appKey = withAds ? "tangl00p1" : "";
             gc = RoundScene.Build(world, root);
             canvas = CanvasScene.Build(world, root);
-            sdk = world.GetService<IAdSdk>() as DesktopAdSdk;
-            if (sdk != null)
-            {
-                sdk.clock = clock;
-            }
         }));
+        // The services register themselves once the scene's components exist.
+        sdk = world.GetService<IAdSdk>() as DesktopAdSdk;
+        if (sdk != null)
+        {
+            sdk.clock = clock;
+        }
     }
 
     public HeadlessHarness h { get; }

@@ -39,7 +39,6 @@ public static class GameOverPage
         window.buyLifeCoin = UiKit.Icon(content, "Coin", UiArt.IconCoin, UiKit.Center, new Vector2(175f, 0f), 84f, Color.White);
         window.buyLifeText = UiKit.Label(content, "Price", "10", Theme.BODY, Theme.TextLight, UiKit.Center, new Vector2(265f, 0f), new Vector2(120f, 80f),
             TextAnchor.MiddleLeft, bold: true);
-        buy.node.GetComponent<ButtonSkin>()!.muted.Add(window.buyLifeCoin);
         buy.node.GetComponent<ButtonSkin>()!.muted.Add(window.buyLifeText);
 
         var home = UiKit.Button(panel, "Home", UiKit.Neutral, "Home", UiArt.IconHome, UiKit.Bottom, new Vector2(-185f, 130f), new Vector2(350f, Theme.BUTTON_HEIGHT),

@@ -15,7 +15,8 @@ public sealed class RatingDialog : Component
     public DesktopReviewService? service;
     public int chosen;
 
-    public override void OnFirstActive() => Refresh();
+    // Shown in the frame it opens, so its state is right from the first picture.
+    public override void OnCreated() => Refresh();
 
     /// <summary>Wired to star <paramref name="stars"/> (1 to 5).</summary>
     public void OnClickStar(int stars)
