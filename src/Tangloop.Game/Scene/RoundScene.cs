@@ -49,11 +49,10 @@ public static class RoundScene
     private static GameController BuildController(Node n)
     {
         var world = n.world;
-        var game = world.CreateNode("GameTransform", n);
+        // Other players' copies draw behind the own round: their renderers sort lower, and their node comes
+        // first for the pieces that tie (the cut halves).
         var spectate = world.CreateNode("SpectateTransform", n);
-        // Other players' copies draw behind the own round: created first, and their renderers sort lower.
-        spectate.SetParent(n, false);
-        game.SetParent(n, false);
+        var game = world.CreateNode("GameTransform", n);
         var overlay = world.CreateNode("OverlayTransform", n);
 
         var scoreNode = world.CreateNode("Score", overlay);
