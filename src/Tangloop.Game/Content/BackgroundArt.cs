@@ -25,26 +25,18 @@ public static class BackgroundArt
     public const int SHOWCASE_WIDTH = 90;
     public const int SHOWCASE_HEIGHT = 160;
 
-    private static readonly Dictionary<(int, bool), Texture> cache = new();
-    private static readonly Lock gate = new();
+    private static readonly ArtCache<(int, bool)> cache = new();
 
     public static Texture Background(int look) => Cached(look, false);
 
     public static Texture Showcase(int look) => Cached(look, true);
 
-    private static Texture Cached(int look, bool small)
+    private static Texture Cached(int look, bool small) => cache.Get((look, small), () =>
     {
-        lock (gate)
-        {
-            if (!cache.TryGetValue((look, small), out var t))
-            {
-                t = Paint(look, small ? SHOWCASE_WIDTH : WIDTH, small ? SHOWCASE_HEIGHT : HEIGHT);
-                t.name = $"background-{look}{(small ? "-showcase" : "")}";
-                cache[(look, small)] = t;
-            }
-            return t;
-        }
-    }
+        var t = Paint(look, small ? SHOWCASE_WIDTH : WIDTH, small ? SHOWCASE_HEIGHT : HEIGHT);
+        t.name = $"background-{look}{(small ? "-showcase" : "")}";
+        return t;
+    });
 
     internal static Texture Paint(int look, int w, int h)
     {

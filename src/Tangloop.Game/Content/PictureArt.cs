@@ -24,8 +24,7 @@ public static class PictureArt
 
     public const int SIZE = 128;
 
-    private static readonly Dictionary<int, Texture> cache = new();
-    private static readonly Lock gate = new();
+    private static readonly ArtCache<int> cache = new();
 
     private static readonly uint[] badges =
     [
@@ -33,18 +32,7 @@ public static class PictureArt
         0x7A4B8F, 0xFFE3A3, 0xC7B8E0, 0xF2C9A0, 0x2F3A56, 0x5B2A6E,
     ];
 
-    public static Texture Picture(int look)
-    {
-        lock (gate)
-        {
-            if (!cache.TryGetValue(look, out var t))
-            {
-                t = Paint(look);
-                cache[look] = t;
-            }
-            return t;
-        }
-    }
+    public static Texture Picture(int look) => cache.Get(look, () => Paint(look));
 
     internal static Texture Paint(int look)
     {

@@ -29,8 +29,7 @@ public static class SkinArt
     /// <summary>Body thickness as a share of the ribbon (two touch radii of the ribbon's 3.061).</summary>
     private const float BODY_SHARE = 2f / 3.061f;
 
-    private static readonly Dictionary<(int, int), Texture> cache = new();
-    private static readonly Lock gate = new();
+    private static readonly ArtCache<(int, int)> cache = new();
 
     public static Texture Start(int look) => Cached(look, 0, () => PaintStrip(look, true));
 
@@ -39,18 +38,7 @@ public static class SkinArt
     /// <summary>A short wavy noodle on a transparent square, for the shop.</summary>
     public static Texture Showcase(int look) => Cached(look, 2, () => PaintShowcase(look));
 
-    private static Texture Cached(int look, int part, Func<Texture> paint)
-    {
-        lock (gate)
-        {
-            if (!cache.TryGetValue((look, part), out var t))
-            {
-                t = paint();
-                cache[(look, part)] = t;
-            }
-            return t;
-        }
-    }
+    private static Texture Cached(int look, int part, Func<Texture> paint) => cache.Get((look, part), paint);
 
     internal static Texture PaintStrip(int look, bool isStart)
     {

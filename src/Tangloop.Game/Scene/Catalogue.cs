@@ -13,9 +13,35 @@ public static class Catalogue
     /// <summary>Gives an inventory component the whole catalogue; call before the scene's components are created.</summary>
     public static void Fill(Inventory inventory)
     {
+        PaintAll();
         inventory.skins = Skins();
         inventory.backgrounds = Backgrounds();
         inventory.profilePictures = ProfilePictures();
+    }
+
+    /// <summary>Paints every item's art on all cores at once; the catalogue then only picks the finished pieces.</summary>
+    public static void PaintAll()
+    {
+        var jobs = new List<Action>();
+        for (var look = 0; look < SkinArt.COUNT; look++)
+        {
+            var l = look;
+            jobs.Add(() => SkinArt.Start(l));
+            jobs.Add(() => SkinArt.Middle(l));
+            jobs.Add(() => SkinArt.Showcase(l));
+        }
+        for (var look = 0; look < BackgroundArt.COUNT; look++)
+        {
+            var l = look;
+            jobs.Add(() => BackgroundArt.Background(l));
+            jobs.Add(() => BackgroundArt.Showcase(l));
+        }
+        for (var look = 0; look < PictureArt.COUNT; look++)
+        {
+            var l = look;
+            jobs.Add(() => PictureArt.Picture(l));
+        }
+        Parallel.Invoke(jobs.ToArray());
     }
 
     public static DataSkin[] Skins() =>
