@@ -46,13 +46,16 @@ public sealed class DesktopAdSdkTests
     }
 
     [Fact]
-    public void Closing_the_card_early_earns_nothing_and_the_waiting_request_gets_the_next_card()
+    public void Closing_the_card_early_earns_nothing_and_the_waiting_request_gets_the_next_card_while_the_card_keeps_the_back_key()
     {
         using var rig = Started();
+        rig.Click(ScreenRig.ButtonAt(rig.Screens[0], "Shop"));
         var asker = new Asker();
         rig.ads.ShowRewardedAd(AdManager.PLACEMENT_REWARDED_EXTRA_LIFE, asker);
         rig.Wait(1f);
         var first = Card(rig);
+        rig.h.Step(1, f => f.backPressed = true);
+        Assert.Equal("ShopPage", rig.Screens[0].name);
         Close(rig);
         rig.Wait(0.6f);
         Assert.Empty(asker.answers);

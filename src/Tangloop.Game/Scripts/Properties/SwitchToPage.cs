@@ -1,5 +1,7 @@
 using Tangloop.Engine.Scene;
 using Tangloop.Game.Scripts.Common;
+using Tangloop.Game.Scripts.Common.Ads;
+using Tangloop.Game.Scripts.Controller.Review;
 
 namespace Tangloop.Game.Scripts.Properties;
 
@@ -38,11 +40,15 @@ public sealed class SwitchToPage : Component
 
     public override void Update()
     {
-        if (isBackButton && world.input.backPressed && nextPage != null)
+        if (isBackButton && world.input.backPressed && nextPage != null && !IsOverlayShowing())
         {
             SwitchTo(nextPage);
         }
     }
+
+    /// <summary>An ad card or the rating dialog lies over every page and keeps the back key to itself.</summary>
+    private bool IsOverlayShowing() =>
+        world.GetService<IAdSdk>() is DesktopAdSdk { isShowing: true } || world.GetService<IReviewService>() is DesktopReviewService { isShowing: true };
 
     public void OnClick()
     {
