@@ -62,7 +62,7 @@ public sealed class GalleryWindowTests
     }
 
     [WindowFact]
-    public void RealMouseIsMappedIntoThePlayAreaAndEscapeKeepsTheWindow()
+    public void RealMouseIsMappedIntoTheLetterboxedPlayAreaAndEscapeKeepsTheWindow()
     {
         using var host = new DesktopProcess();
         var shot = host.PathOf("pointer.png");
@@ -71,17 +71,20 @@ public sealed class GalleryWindowTests
         var window = host.XdoTool("search", "--sync", "--onlyvisible", "--name", "Tangloop").Split('\n')[0];
         Assert.NotEmpty(window);
 
+        // A wider window letterboxes the play area 180 pixels in from the left.
+        host.XdoTool("windowsize", window, "900", "960");
+        Thread.Sleep(300);
         // Escape first: were it to close the window, the screenshot of frame 300 would never be taken.
         // Then press on empty world at the right and rub there (a resting finger leaves no trail) until the
         // picture exists.
-        host.XdoTool("mousemove", "--window", window, "490", "440");
+        host.XdoTool("mousemove", "--window", window, "670", "440");
         Thread.Sleep(100);
         host.XdoTool("key", "Escape");
         host.XdoTool("mousedown", "1");
         var clock = System.Diagnostics.Stopwatch.StartNew();
         for (var i = 0; !File.Exists(shot) && !run.process.HasExited && clock.Elapsed < TimeSpan.FromSeconds(60); i++)
         {
-            host.XdoTool("mousemove", "--window", window, i % 2 == 0 ? "480" : "500", "440");
+            host.XdoTool("mousemove", "--window", window, i % 2 == 0 ? "660" : "680", "440");
             Thread.Sleep(30);
         }
         host.XdoTool("mouseup", "1");
@@ -89,6 +92,7 @@ public sealed class GalleryWindowTests
 
         Assert.True(result.exitCode == 0 && File.Exists(shot), result.ToString());
         var png = PngImage.Load(shot);
+        Assert.Equal((540, 960), (png.width, png.height));
         // The trail follows touch 0 to the mouse: its opaque head lies under the pointer, nowhere near its own path.
         var cyan = png.Count(470, 425, 510, 455, p => p.b > 180 && p.g > 170 && p.r < 190);
         Assert.True(cyan > 80, $"the trail is not under the pointer ({cyan} trail pixels)");
@@ -118,6 +122,28 @@ public sealed class GalleryWindowTests
 
         Assert.Contains("Gallery button clicked 3", log);
         Assert.DoesNotContain("Gallery button clicked 4", log);
+    }
+
+    [WindowFact]
+    public void F11FillsTheScreenAndThePlayAreaKeepsItsAspect()
+    {
+        using var host = new DesktopProcess();
+        var shot = host.PathOf("full.png");
+        var script = host.WriteScript($"200 screenshot {shot}\n220 quit\n");
+        using var run = host.Start("--scene", "gallery", "--script", script);
+        var window = host.XdoTool("search", "--sync", "--onlyvisible", "--name", "Tangloop").Split('\n')[0];
+        host.XdoTool("mousemove", "--window", window, "100", "100");
+        host.XdoTool("key", "F11");
+        var result = host.WaitForExit(run, TimeSpan.FromSeconds(60));
+
+        Assert.True(result.exitCode == 0 && File.Exists(shot), result.ToString());
+        var png = PngImage.Load(shot);
+        // The largest 9:16 area of the screen (576 × 1024 on the tests' own Xvfb).
+        var screen = host.XdoTool("getdisplaygeometry").Split(' ');
+        var area = PlayArea.Fit(int.Parse(screen[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(screen[1], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal((area.width, area.height), (png.width, png.height));
+        Assert.True(png.height > 960);
+        Assert.True(png.DistinctColors() > 500);
     }
 
     [WindowFact]
