@@ -14,6 +14,7 @@ internal sealed class LoadRun
     public required int seconds;
     public required int playersPerMatch;
     public required int tickrate;
+    public required int jobWorkers;
 
     public string? serverLine;
     public double delivery;
@@ -173,7 +174,8 @@ internal sealed class LoadRun
         }
         foreach (var a in new[] { "--serve", kind, "--port", port.ToString(CultureInfo.InvariantCulture),
                      "--players-per-match", playersPerMatch.ToString(CultureInfo.InvariantCulture),
-                     "--tickrate", tickrate.ToString(CultureInfo.InvariantCulture) })
+                     "--tickrate", tickrate.ToString(CultureInfo.InvariantCulture),
+                     "--job-workers", jobWorkers.ToString(CultureInfo.InvariantCulture) })
         {
             info.ArgumentList.Add(a);
         }

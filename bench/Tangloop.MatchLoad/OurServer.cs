@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Tangloop.Engine.Headless;
 using Tangloop.Engine.Input;
+using Tangloop.Engine.Jobs;
 using Tangloop.Engine.Net;
 using Tangloop.Engine.Platform;
 using Tangloop.Engine.Scene;
@@ -12,8 +13,9 @@ namespace Tangloop.MatchLoad;
 /// <summary>Our match server scene on a headless world, paced at its tick rate; a tick is one frame plus its work.</summary>
 internal static class OurServer
 {
-    public static void Run(ushort port, int playersPerMatch, int tickrate, ServerControl control)
+    public static void Run(ushort port, int playersPerMatch, int tickrate, int jobWorkers, ServerControl control)
     {
+        JobScheduler.maxWorkersPerJob = jobWorkers;
         var dir = Path.Combine(Path.GetTempPath(), "tangloop-matchload-" + Environment.ProcessId);
         using var log = new DevLog(toConsole: false);
         var world = new World(new HeadlessPlatform(dir), log);

@@ -6,7 +6,7 @@ namespace Tangloop.MatchLoad;
 /// Load test of the match server against a bare LiteNetLib relay of the same traffic. For each client count N:
 /// N headless players in 5-player matches, each sending a 68-byte state per tick; reports per server kind the
 /// server's CPU, tick duration p50/p99, allocation per tick and relay delivery.
-/// Usage: --clients 250,500,1000 --seconds 8 [--kinds ours,baseline] [--tickrate 60].
+/// Usage: --clients 250,500,1000 --seconds 8 [--kinds ours,baseline] [--tickrate 60] [--job-workers N].
 /// </summary>
 public static class Program
 {
@@ -25,7 +25,7 @@ public static class Program
             }
             else
             {
-                OurServer.Run(port, ppm, tickrate, control);
+                OurServer.Run(port, ppm, tickrate, Int(o, "--job-workers", new Tangloop.Game.Scripts.Multiplayer.MatchServerSettings().jobWorkers), control);
             }
             return 0;
         }
@@ -33,14 +33,15 @@ public static class Program
         var counts = (o.GetValueOrDefault("--clients") ?? "250,500,1000,1500").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
         var kinds = (o.GetValueOrDefault("--kinds") ?? "ours,baseline").Split(',');
         var seconds = Int(o, "--seconds", 8);
-        Console.WriteLine($"players per match {ppm}, {tickrate} ticks/s, {seconds} s windows, {Environment.ProcessorCount} cores");
+        var jobWorkers = Int(o, "--job-workers", new Tangloop.Game.Scripts.Multiplayer.MatchServerSettings().jobWorkers);
+        Console.WriteLine($"players per match {ppm}, {tickrate} ticks/s, {seconds} s windows, {Environment.ProcessorCount} cores, our server's job workers {jobWorkers}");
         Console.WriteLine("kind      clients  formed  server-cpu%  tick-p50ms  tick-p99ms  tick-max-ms  alloc-B/tick  gen0  delivery%  fill%");
         var knee = new Dictionary<string, int>();
         foreach (var n in counts)
         {
             foreach (var kind in kinds)
             {
-                var run = new LoadRun { kind = kind, clients = n, seconds = seconds, playersPerMatch = ppm, tickrate = tickrate };
+                var run = new LoadRun { kind = kind, clients = n, seconds = seconds, playersPerMatch = ppm, tickrate = tickrate, jobWorkers = jobWorkers };
                 run.Execute();
                 var f = (run.serverLine ?? "RESULT 0 0 0 0 0 0 0").Split(' ');
                 var p99 = double.Parse(f[3], CultureInfo.InvariantCulture);

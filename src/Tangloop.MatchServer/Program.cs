@@ -31,6 +31,7 @@ public static class Program
             ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Tangloop");
         using var log = new DevLog(options.dataDir != null ? Path.Combine(dataDir, "matchserver.log") : null, toConsole: true);
         JobScheduler.exceptionHandler = log.Exception;
+        JobScheduler.maxWorkersPerJob = settings.jobWorkers;
         if (settings.sourceFile != null)
         {
             log.Info($"Settings read from '{settings.sourceFile}'");

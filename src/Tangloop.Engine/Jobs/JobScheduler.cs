@@ -9,6 +9,18 @@ namespace Tangloop.Engine.Jobs;
 /// </summary>
 public static class JobScheduler
 {
+    private static int maxWorkers = Environment.ProcessorCount;
+
+    /// <summary>
+    /// Most threads one per-index job spreads over (at least 1; the processor count by default). Work that mostly
+    /// contends on a shared lock (sending through one socket) runs best on few.
+    /// </summary>
+    public static int maxWorkersPerJob
+    {
+        get => Volatile.Read(ref maxWorkers);
+        set => Volatile.Write(ref maxWorkers, Math.Max(1, value));
+    }
+
     /// <summary>Receives exceptions escaping work items; hosts point it at the developer log. Called on worker threads.</summary>
     public static Action<Exception>? exceptionHandler { get; set; }
 

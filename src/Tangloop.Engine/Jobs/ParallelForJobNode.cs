@@ -54,7 +54,7 @@ internal sealed class ParallelForJobNode<T> : JobNode where T : struct, IJobPara
             return;
         }
         var batches = (length + batchSize - 1) / batchSize;
-        var workers = Math.Min(batches, Environment.ProcessorCount);
+        var workers = Math.Min(batches, JobScheduler.maxWorkersPerJob);
         nextIndex = 0;
         activeWorkers = workers;
         // A worker that just finished the previous step takes one share itself.

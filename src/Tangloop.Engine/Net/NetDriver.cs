@@ -268,11 +268,24 @@ public sealed partial class NetDriver : IDisposable
         ArgumentNullException.ThrowIfNull(writer);
         var pending = threadPending;
         threadPending = default;
-        if (pending.driver != this || !IsValid(pending.connection))
+        if (pending.driver != this)
         {
             return ERROR_INVALID_CONNECTION;
         }
-        var slot = slots[pending.connection.slot];
+        return Send(pending.pipeline, pending.connection, writer.written);
+    }
+
+    /// <summary>
+    /// Sends a payload that is already built (the same bytes to several connections without rewriting them).
+    /// Returns the byte count or a negative error.
+    /// </summary>
+    public int Send(NetPipeline pipeline, NetConnection connection, ReadOnlySpan<byte> payload)
+    {
+        if (!IsValid(connection))
+        {
+            return ERROR_INVALID_CONNECTION;
+        }
+        var slot = slots[connection.slot];
         var peer = slot.peer;
         if (peer == null || slot.remoteClosed)
         {
@@ -280,13 +293,13 @@ public sealed partial class NetDriver : IDisposable
         }
         try
         {
-            if (pending.pipeline.isReliable)
+            if (pipeline.isReliable)
             {
-                peer.Send(writer.written, NetPipeline.RELIABLE, DeliveryMethod.ReliableOrdered);
+                peer.Send(payload, NetPipeline.RELIABLE, DeliveryMethod.ReliableOrdered);
             }
             else
             {
-                peer.Send(writer.written, NetPipeline.UNRELIABLE, DeliveryMethod.Unreliable);
+                peer.Send(payload, NetPipeline.UNRELIABLE, DeliveryMethod.Unreliable);
             }
         }
         catch (TooBigPacketException)
@@ -297,7 +310,7 @@ public sealed partial class NetDriver : IDisposable
         {
             return ERROR_SEND_FAILED;
         }
-        return writer.length;
+        return payload.Length;
     }
 
     /// <summary>Drops a payload started with <see cref="BeginSend(NetPipeline, NetConnection, out NetWriter)"/>.</summary>

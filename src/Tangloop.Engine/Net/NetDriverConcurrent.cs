@@ -49,4 +49,8 @@ public readonly struct NetDriverConcurrent
     public int EndSend(NetWriter writer) => driver?.EndSend(writer) ?? NetDriver.ERROR_INVALID_CONNECTION;
 
     public void AbortSend(NetWriter writer) => driver?.AbortSend(writer);
+
+    /// <inheritdoc cref="NetDriver.Send"/>
+    public int Send(NetPipeline pipeline, NetConnection connection, ReadOnlySpan<byte> payload)
+        => driver?.Send(pipeline, connection, payload) ?? NetDriver.ERROR_INVALID_CONNECTION;
 }

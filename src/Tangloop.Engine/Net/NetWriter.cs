@@ -20,6 +20,13 @@ public sealed class NetWriter
 
     public void Reset() => length = 0;
 
+    /// <summary>Overwrites a byte already written (a count known only at the end).</summary>
+    public void SetByte(int offset, byte value)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)offset, (uint)length, nameof(offset));
+        data[offset] = value;
+    }
+
     public void WriteByte(byte value) => Reserve(1)[0] = value;
 
     public void WriteFlag(bool value) => Reserve(1)[0] = value ? (byte)1 : (byte)0;

@@ -141,6 +141,34 @@ public sealed class NetDriverLoopbackTests : IDisposable
     }
 
     [Fact]
+    public void A_flooding_peer_is_held_to_the_newest_events_of_one_update()
+    {
+        var (s, c) = Connect();
+        for (var i = 0; i < 1000; i++)
+        {
+            Assert.Equal(0, client.BeginSend(c, out var w));
+            w.WriteInt(i);
+            client.EndSend(w);
+            if (i % 100 == 99)
+            {
+                client.Flush();
+                Thread.Sleep(2);
+            }
+        }
+        client.Flush();
+        Thread.Sleep(200);
+        server.Update();
+        var got = new List<int>();
+        while (server.PopEventForConnection(s, out var r) == NetEventType.Data)
+        {
+            got.Add(r.ReadInt());
+        }
+        Assert.InRange(got.Count, 1, new NetDriverSettings().maxQueuedEvents);
+        Assert.Equal(got.Order(), got);
+        Assert.Equal(999, got[^1]);
+    }
+
+    [Fact]
     public void Disconnect_reaches_the_other_end_and_closes_both_handles()
     {
         var (s, c) = Connect();

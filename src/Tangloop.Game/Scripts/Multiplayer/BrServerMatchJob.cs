@@ -28,9 +28,12 @@ public struct BrServerMatchJob : IJobParallelFor
     {
         ref var match = ref CollectionsMarshal.AsSpan(matches)[i];
         match.tick++;
-        var states = relayBuffer ??= new NetWriter(1400);
+        // The relay is built once and the same bytes go to every player: tick, count (set at the end), states.
+        var relay = relayBuffer ??= new NetWriter(1400);
         var payload = lastPayload ??= new byte[GameState.FULL_SIZE];
-        states.Reset();
+        relay.Reset();
+        relay.WriteUInt(match.tick);
+        relay.WriteByte(0);
         var count = 0;
         var slots = CollectionsMarshal.AsSpan(matchConnections).Slice(i * playersPerMatch, playersPerMatch);
         for (var k = 0; k < slots.Length; k++)
@@ -59,7 +62,7 @@ public struct BrServerMatchJob : IJobParallelFor
             }
             if (length > 0 && length <= payload.Length && BrMessageReader.IsPlayerState(new ReadOnlySpan<byte>(payload, 0, length), k))
             {
-                states.WriteBytes(new ReadOnlySpan<byte>(payload, 0, length));
+                relay.WriteBytes(new ReadOnlySpan<byte>(payload, 0, length));
                 count++;
             }
         }
@@ -67,12 +70,12 @@ public struct BrServerMatchJob : IJobParallelFor
         {
             return;
         }
+        relay.SetByte(4, (byte)count);
         for (var k = 0; k < slots.Length; k++)
         {
-            if (slots[k] != NetConnection.Null && driver.BeginSend(slots[k], out var w) == 0)
+            if (slots[k] != NetConnection.Null)
             {
-                BrMessageWriter.WriteTickRelay(w, match.tick, (byte)count, states.written);
-                driver.EndSend(w);
+                driver.Send(NetPipeline.Null, slots[k], relay.written);
             }
         }
     }

@@ -6,8 +6,8 @@ namespace Tangloop.Game.Scripts.Multiplayer;
 /// <summary>
 /// The match server's deployment settings. Defaults here, then in turn overridden by a JSON settings file,
 /// environment variables (TANGLOOP_MATCH_PORT, TANGLOOP_MATCH_DEBUG_CONFIG, TANGLOOP_MATCH_PLAYERS_PER_MATCH,
-/// TANGLOOP_MATCH_TICKRATE, TANGLOOP_MATCH_MAX_MATCH_TICKS) and command-line options (--port, --debug-config,
-/// --players-per-match, --tickrate, --max-match-ticks). A port given without a debug-config setting at the same
+/// TANGLOOP_MATCH_TICKRATE, TANGLOOP_MATCH_MAX_MATCH_TICKS, TANGLOOP_MATCH_JOB_WORKERS) and command-line options
+/// (--port, --debug-config, --players-per-match, --tickrate, --max-match-ticks, --job-workers). A port given without a debug-config setting at the same
 /// level turns the debug port off, since asking for a port means wanting it.
 /// </summary>
 public sealed class MatchServerSettings
@@ -21,6 +21,12 @@ public sealed class MatchServerSettings
     public int playersPerMatch = 5;
     public int tickrate = 60;
 
+    /// <summary>
+    /// Threads the per-queue-entry and per-match work items spread over. Their sends all go through one socket and
+    /// its locks, so a few threads relay more than many (see the load tool).
+    /// </summary>
+    public int jobWorkers = 2;
+
     /// <summary>The settings file that was read, if any.</summary>
     public string? sourceFile;
 
@@ -31,6 +37,7 @@ public sealed class MatchServerSettings
         ("playersPerMatch", "TANGLOOP_MATCH_PLAYERS_PER_MATCH", "--players-per-match"),
         ("tickrate", "TANGLOOP_MATCH_TICKRATE", "--tickrate"),
         ("maxMatchTicks", "TANGLOOP_MATCH_MAX_MATCH_TICKS", "--max-match-ticks"),
+        ("jobWorkers", "TANGLOOP_MATCH_JOB_WORKERS", "--job-workers"),
     };
 
     /// <summary>
@@ -149,6 +156,9 @@ public sealed class MatchServerSettings
                 case "maxMatchTicks":
                     maxMatchTicks = (uint)ParseInt(name, value, source, 1, uint.MaxValue);
                     break;
+                case "jobWorkers":
+                    jobWorkers = (int)ParseInt(name, value, source, 1, 256);
+                    break;
                 default:
                     throw new ArgumentException($"Could not use {source} setting '{name}' because it is unknown");
             }
@@ -189,7 +199,7 @@ public sealed class MatchServerSettings
                         o[a] = "true";
                     }
                     break;
-                case "--port" or "--players-per-match" or "--tickrate" or "--max-match-ticks" or "--settings":
+                case "--port" or "--players-per-match" or "--tickrate" or "--max-match-ticks" or "--job-workers" or "--settings":
                     if (i + 1 >= args.Count)
                     {
                         throw new ArgumentException($"Option {a} needs a value");
