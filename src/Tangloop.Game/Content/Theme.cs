@@ -5,7 +5,7 @@ namespace Tangloop.Game.Content;
 /// <summary>
 /// The one visual language of every screen: a warm kitchen palette, a single type scale and the spacing
 /// the pages are laid out on. Sizes are canvas reference units (1080 × 1920); at a 540 × 960 window one
-/// unit is half a pixel, so the smallest text (<see cref="CAPTION"/>) still draws 17 pixels high.
+/// unit is half a pixel, so the smallest text (<see cref="CAPTION"/>) still draws 18 pixels high.
 /// </summary>
 public static class Theme
 {
