@@ -67,7 +67,8 @@ internal sealed class BenchData
             best[i] = -1;
             var games = perPlayer + (i < extra ? 1 : 0);
             // Games at least a minute apart and none in the future, so no two results of a player coincide.
-            var played = now - 86400L * games - random.NextInt64(86400L * 21);
+            // Two players in five played lately, so the weekly board is large too.
+            var played = now - 86400L * games - random.NextInt64(86400L * (i % 5 < 2 ? 1 : 21));
             for (var g = 0; g < games; g++)
             {
                 // Scores fall off like a real board: many low, few high; ties are common.

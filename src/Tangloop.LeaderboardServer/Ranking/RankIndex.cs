@@ -12,6 +12,10 @@ internal sealed class RankIndex
     private const int LOAD_BLOCK = MAX_BLOCK / 2;
 
     private readonly List<List<RankEntry>> blocks = [];
+
+    // Block sizes side by side in one array: summing them must not visit every block object, whose
+    // scattered headers would cost a cache miss each on a board of a million players.
+    private readonly List<int> sizes = [];
     private readonly Dictionary<long, RankEntry> byUser = [];
 
     public int Count => byUser.Count;
@@ -20,6 +24,7 @@ internal sealed class RankIndex
     public void Load(IReadOnlyList<RankEntry> entries)
     {
         blocks.Clear();
+        sizes.Clear();
         byUser.Clear();
         var sorted = new RankEntry[entries.Count];
         for (var i = 0; i < sorted.Length; i++)
@@ -33,6 +38,7 @@ internal sealed class RankIndex
             var block = new List<RankEntry>(MAX_BLOCK + 1);
             block.AddRange(new ArraySegment<RankEntry>(sorted, start, length));
             blocks.Add(block);
+            sizes.Add(length);
         }
         foreach (var entry in sorted)
         {
@@ -65,9 +71,9 @@ internal sealed class RankIndex
         }
         var b = FindBlock(entry);
         var before = 0;
-        for (var i = 0; i < b; i++)
+        foreach (var size in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(sizes)[..b])
         {
-            before += blocks[i].Count;
+            before += size;
         }
         return before + blocks[b].BinarySearch(entry) + 1;
     }
@@ -77,9 +83,9 @@ internal sealed class RankIndex
     {
         var b = 0;
         var skip = offset;
-        while (b < blocks.Count && skip >= blocks[b].Count)
+        while (b < sizes.Count && skip >= sizes[b])
         {
-            skip -= blocks[b].Count;
+            skip -= sizes[b];
             b++;
         }
         for (; b < blocks.Count && count > 0; b++, skip = 0)
@@ -97,18 +103,22 @@ internal sealed class RankIndex
         if (blocks.Count == 0)
         {
             blocks.Add(new List<RankEntry>(MAX_BLOCK + 1) { entry });
+            sizes.Add(1);
             return;
         }
         var b = FindBlock(entry);
         var block = blocks[b];
         var at = block.BinarySearch(entry);
         block.Insert(at < 0 ? ~at : at, entry);
+        sizes[b] = block.Count;
         if (block.Count > MAX_BLOCK)
         {
             var upper = new List<RankEntry>(MAX_BLOCK + 1);
             upper.AddRange(block.GetRange(block.Count / 2, block.Count - block.Count / 2));
             block.RemoveRange(block.Count / 2, block.Count - block.Count / 2);
             blocks.Insert(b + 1, upper);
+            sizes[b] = block.Count;
+            sizes.Insert(b + 1, upper.Count);
         }
     }
 
@@ -122,9 +132,11 @@ internal sealed class RankIndex
             throw new InvalidOperationException("Rank index lost an entry.");
         }
         block.RemoveAt(at);
+        sizes[b] = block.Count;
         if (block.Count == 0)
         {
             blocks.RemoveAt(b);
+            sizes.RemoveAt(b);
         }
     }
 

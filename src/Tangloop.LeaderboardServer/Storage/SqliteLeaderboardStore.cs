@@ -1,5 +1,7 @@
 using System.Data.Common;
+using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Tangloop.LeaderboardServer.Storage;
 
@@ -43,6 +45,8 @@ internal sealed class SqliteLeaderboardStore : SqlLeaderboardStore
     ];
 
     private readonly string connectionString;
+    private static readonly object CONFIGURED = new();
+    private readonly ConditionalWeakTable<sqlite3, object> configured = [];
 
     // SQLite has one writer at a time; queuing writers here is far cheaper than letting them retry on SQLITE_BUSY.
     private readonly SemaphoreSlim writeTurn = new(1, 1);
@@ -76,9 +80,14 @@ internal sealed class SqliteLeaderboardStore : SqlLeaderboardStore
     {
         var connection = new SqliteConnection(connectionString);
         await connection.OpenAsync(ct);
-        // In WAL mode NORMAL survives a crash of the process; only a power loss may drop the last commits.
-        // Memory-mapped reads spare a system call per page on the random lookups every request makes.
-        await ExecuteAsync(connection, null, "PRAGMA synchronous = NORMAL; PRAGMA mmap_size = 1073741824", ct);
+        // Pooled opens hand out the same native handle again, which keeps its settings: set them once per handle.
+        if (connection.Handle is { } handle && !configured.TryGetValue(handle, out _))
+        {
+            // In WAL mode NORMAL survives a crash of the process; only a power loss may drop the last commits.
+            // Memory-mapped reads spare a system call per page on the random lookups every request makes.
+            await ExecuteAsync(connection, null, "PRAGMA synchronous = NORMAL; PRAGMA mmap_size = 1073741824", ct);
+            configured.AddOrUpdate(handle, CONFIGURED);
+        }
         return connection;
     }
 
