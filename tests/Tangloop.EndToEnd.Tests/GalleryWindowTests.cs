@@ -147,6 +147,26 @@ public sealed class GalleryWindowTests
     }
 
     [WindowFact]
+    public void KeyboardTypesIntoTheFocusedTextField()
+    {
+        using var host = new DesktopProcess();
+        using var run = host.Start("--scene", "gallery", "--frames", "100000");
+        var window = host.XdoTool("search", "--sync", "--onlyvisible", "--name", "Tangloop").Split('\n')[0];
+        // The gallery focuses its text field (which holds "Zoë €5") a frame after start; keys go to the window under the pointer.
+        host.XdoTool("mousemove", "--window", window, "270", "300");
+        Thread.Sleep(500);
+        host.XdoTool("type", "--delay", "40", "xyé");
+        host.XdoTool("key", "--delay", "40", "BackSpace", "BackSpace", "Left", "w", "Return");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!host.ReadLog().Contains("Gallery text submitted", StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(20) && !run.process.HasExited)
+        {
+            Thread.Sleep(100);
+        }
+
+        Assert.Contains("Gallery text submitted: Zoë €5wx", host.ReadLog());
+    }
+
+    [WindowFact]
     public void UnknownSceneFailsWithTheListOfScenes()
     {
         using var host = new DesktopProcess();

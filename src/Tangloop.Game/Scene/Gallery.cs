@@ -356,6 +356,7 @@ internal sealed class GalleryMotion : Component
 
     public void OnSubmit(string text)
     {
+        world.log.Info("Gallery text submitted: " + text);
         if (status != null)
         {
             status.text = "Submitted: " + text;
