@@ -1,14 +1,17 @@
 #!/usr/bin/env bash
 # Provides a local PostgreSQL server for the leaderboard storage tests.
 # Usage: bash .ci/postgres.sh OUTPUT_FILE
-# Installs PostgreSQL from Debian packages when missing, starts a cluster on 127.0.0.1, creates the
-# role and database "tangloop_test" with a fresh random password, and writes the Npgsql connection
-# string to OUTPUT_FILE (mode 600). The password is never printed. Then, for the tests:
+# Installs PostgreSQL from Debian packages when missing, starts its cluster, creates a login role for
+# the calling system user and the database "tangloop_test" it owns, and writes the Npgsql connection
+# string to OUTPUT_FILE. The connection goes through the server's Unix socket with peer authentication
+# (the system user is the credential), so there is no password to keep, print or rotate. Then:
 #   export TANGLOOP_TEST_PG="$(cat OUTPUT_FILE)"
 set -euo pipefail
 
 out="${1:?usage: postgres.sh OUTPUT_FILE}"
 db=tangloop_test
+role="$(id -un)"
+socket_dir=/var/run/postgresql
 
 if ! ls /usr/lib/postgresql/*/bin/postgres >/dev/null 2>&1 || ! command -v pg_ctlcluster >/dev/null 2>&1; then
   echo "postgres.sh: installing PostgreSQL from Debian packages"
@@ -26,24 +29,18 @@ if ! pg_lsclusters --no-header | awk -v v="$version" '$1==v && $2=="main" {print
 fi
 
 for _ in $(seq 1 60); do
-  if runuser -u postgres -- pg_isready -q -h 127.0.0.1 -p "$port"; then break; fi
+  if runuser -u postgres -- pg_isready -q -h "$socket_dir" -p "$port"; then break; fi
   sleep 0.5
 done
-runuser -u postgres -- pg_isready -q -h 127.0.0.1 -p "$port"
+runuser -u postgres -- pg_isready -q -h "$socket_dir" -p "$port"
 
-password="$(head -c 24 /dev/urandom | od -An -tx1 | tr -d ' \n')"
-# The password goes through standard input, never through a command line that ps could show.
-{
-  printf '\\set pw %s\n' "$password"
-  cat <<'SQL'
-SELECT format('CREATE ROLE tangloop_test LOGIN PASSWORD %L', :'pw')
-  WHERE NOT EXISTS (SELECT 1 FROM pg_roles WHERE rolname = 'tangloop_test') \gexec
-SELECT format('ALTER ROLE tangloop_test LOGIN PASSWORD %L', :'pw') \gexec
-SELECT 'CREATE DATABASE tangloop_test OWNER tangloop_test'
-  WHERE NOT EXISTS (SELECT 1 FROM pg_database WHERE datname = 'tangloop_test') \gexec
+runuser -u postgres -- psql -q -X -v ON_ERROR_STOP=1 -h "$socket_dir" -p "$port" -d postgres -v role="$role" -v db="$db" >/dev/null <<'SQL'
+SELECT format('CREATE ROLE %I LOGIN', :'role')
+  WHERE NOT EXISTS (SELECT 1 FROM pg_roles WHERE rolname = :'role') \gexec
+SELECT format('CREATE DATABASE %I OWNER %I', :'db', :'role')
+  WHERE NOT EXISTS (SELECT 1 FROM pg_database WHERE datname = :'db') \gexec
+SELECT format('ALTER DATABASE %I OWNER TO %I', :'db', :'role') \gexec
 SQL
-} | runuser -u postgres -- psql -q -X -v ON_ERROR_STOP=1 -p "$port" -d postgres >/dev/null
 
-umask 077
-printf 'Host=127.0.0.1;Port=%s;Database=%s;Username=tangloop_test;Password=%s\n' "$port" "$db" "$password" > "$out"
-echo "postgres.sh: PostgreSQL $version listening on 127.0.0.1:$port, connection string written to $out"
+printf 'Host=%s;Port=%s;Database=%s;Username=%s\n' "$socket_dir" "$port" "$db" "$role" > "$out"
+echo "postgres.sh: PostgreSQL $version on $socket_dir port $port, database $db for role $role; connection string in $out"
