@@ -31,6 +31,9 @@ public sealed class DesktopProcess : IDisposable
 
     public string dataDir { get; }
 
+    /// <summary>Extra environment variables for the host process (e.g. HOME for an ALSA set-up of its own); null removes one.</summary>
+    public Dictionary<string, string?> environment { get; } = new();
+
     /// <summary>The X display the host runs on (set after the first start).</summary>
     public string? display { get; private set; }
 
@@ -93,6 +96,10 @@ public sealed class DesktopProcess : IDisposable
         }
         info.Environment["DISPLAY"] = display;
         info.Environment.Remove("WAYLAND_DISPLAY");
+        foreach (var (key, value) in environment)
+        {
+            info.Environment[key] = value;
+        }
         return new RunningHost(Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start"));
     }
 
