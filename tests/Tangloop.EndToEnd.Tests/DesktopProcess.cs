@@ -98,7 +98,14 @@ public sealed class DesktopProcess : IDisposable
         info.Environment.Remove("WAYLAND_DISPLAY");
         foreach (var (key, value) in environment)
         {
-            info.Environment[key] = value;
+            if (value == null)
+            {
+                info.Environment.Remove(key);
+            }
+            else
+            {
+                info.Environment[key] = value;
+            }
         }
         return new RunningHost(Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start"));
     }
