@@ -6,6 +6,7 @@ using Tangloop.LeaderboardServer;
 
 // Load tool for the leaderboard server: fills a SQLite file, runs the server in this process on
 // loopback, and measures latencies and request rates over real HTTP.
+const int ROUNDS = 5;
 BenchSettings settings;
 try
 {
@@ -64,11 +65,11 @@ try
     Console.WriteLine($"deep / first page (p50, p99): {Ratio(deepPage, 0.5, firstPage):F2}, {Ratio(deepPage, 0.99, firstPage):F2}");
 
     Console.WriteLine();
-    Console.WriteLine($"Request rates, {settings.Concurrency} connections, {settings.Seconds:F0} s each");
-    var plain = await LoadAsync(http, settings, (_, _) => new HttpRequestMessage(HttpMethod.Get, "/health"));
-    var ranks = await LoadAsync(http, settings, (random, _) =>
-        new HttpRequestMessage(HttpMethod.Get, $"{api}/getUserRank.php?id={BenchData.IdOf(random.Next(players))}"));
-    var writes = await LoadAsync(http, settings, (random, n) =>
+    Console.WriteLine($"Request rates, {settings.Concurrency} connections, {settings.Seconds:F0} s each in {ROUNDS} alternating slices");
+    Func<Random, long, HttpRequestMessage> health = (_, _) => new HttpRequestMessage(HttpMethod.Get, "/health");
+    Func<Random, long, HttpRequestMessage> rank = (random, _) =>
+        new HttpRequestMessage(HttpMethod.Get, $"{api}/getUserRank.php?id={BenchData.IdOf(random.Next(players))}");
+    Func<Random, long, HttpRequestMessage> write = (random, n) =>
     {
         var player = random.Next(players);
         var id = BenchData.IdOf(player);
@@ -83,7 +84,16 @@ try
                 new("proof", ResultProof.Compute(id, time, score, ended, ProofSalt.DefaultProofSalt)), new("highscoreTimestamp", Num(ended)),
             ]),
         };
-    });
+    };
+    // Slices of each kind take turns, so that other load on the machine weighs on all three alike.
+    var slice = settings with { Seconds = settings.Seconds / ROUNDS };
+    LoadResult plain = default, ranks = default, writes = default;
+    for (var round = 0; round < ROUNDS; round++)
+    {
+        plain += await LoadAsync(http, slice, health);
+        ranks += await LoadAsync(http, slice, rank);
+        writes += await LoadAsync(http, slice, write);
+    }
     ReportRate("plain JSON (/health)", plain, plain.Rate);
     ReportRate("getUserRank", ranks, plain.Rate);
     ReportRate("updateHighscore", writes, plain.Rate);
@@ -181,7 +191,7 @@ static async Task<LoadResult> LoadAsync(HttpClient http, BenchSettings settings,
     await Task.WhenAll(workers);
     var seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
     var count = Math.Min(done, MAX_REQUESTS);
-    return new LoadResult(count, failed, count / seconds);
+    return new LoadResult(count, failed, seconds);
 }
 
 static double Percentile(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
@@ -194,4 +204,9 @@ static void Report(string what, double[] sorted) =>
 static void ReportRate(string what, LoadResult result, double plainRate) =>
     Console.WriteLine($"  {what,-24} {result.Rate,10:N0} req/s  ({result.Rate / plainRate:P0} of plain JSON, {result.Failed} failed of {result.Count:N0})");
 
-internal readonly record struct LoadResult(long Count, long Failed, double Rate);
+internal readonly record struct LoadResult(long Count, long Failed, double Seconds)
+{
+    public double Rate => Count / Seconds;
+
+    public static LoadResult operator +(LoadResult a, LoadResult b) => new(a.Count + b.Count, a.Failed + b.Failed, a.Seconds + b.Seconds);
+}
