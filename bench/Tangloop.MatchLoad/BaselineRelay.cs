@@ -28,6 +28,7 @@ internal sealed class BaselineRelay : INetEventListener
     private int[] latestLength = new int[1024];
     private readonly NetDataWriter writer = new(true, 1400);
     private readonly byte[] relay = new byte[1400];
+    private long relaysSent;
 
     private BaselineRelay(int playersPerMatch)
     {
@@ -38,6 +39,7 @@ internal sealed class BaselineRelay : INetEventListener
     public static void Run(ushort port, int playersPerMatch, int tickrate, ServerControl control)
     {
         var relay = new BaselineRelay(playersPerMatch);
+        control.relaysSent = () => relay.relaysSent;
         relay.manager.Start(IPAddress.Any, IPAddress.IPv6Any, port);
         var pacer = new Pacer(tickrate);
         var first = true;
@@ -89,6 +91,7 @@ internal sealed class BaselineRelay : INetEventListener
             {
                 peers[k].Send(relay, 0, length, 0, DeliveryMethod.Unreliable);
             }
+            relaysSent += peers.Length;
         }
         manager.TriggerUpdate();
     }

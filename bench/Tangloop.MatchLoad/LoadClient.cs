@@ -19,9 +19,10 @@ internal sealed class LoadClient : INetEventListener
     // Window counters (written by the owning load thread, read by the coordinator after the window).
     public long relays;
     public long entries;
-    public uint firstTick;
-    public uint lastTick;
     public bool counting;
+
+    /// <summary>Every tick relay received since the start, window or not.</summary>
+    public long relaysTotal;
 
     public LoadClient(int number)
     {
@@ -61,8 +62,6 @@ internal sealed class LoadClient : INetEventListener
     {
         relays = 0;
         entries = 0;
-        firstTick = 0;
-        lastTick = 0;
     }
 
     public void Stop() => manager.Stop(true);
@@ -86,16 +85,15 @@ internal sealed class LoadClient : INetEventListener
             }
             return;
         }
-        if (!counting || bytes.Length < 5)
+        if (bytes.Length < 5)
         {
             return;
         }
-        var tick = BinaryPrimitives.ReadUInt32LittleEndian(bytes);
-        if (relays == 0)
+        relaysTotal++;
+        if (!counting)
         {
-            firstTick = tick;
+            return;
         }
-        lastTick = Math.Max(lastTick, tick);
         relays++;
         entries += bytes[4];
     }

@@ -104,7 +104,6 @@ internal sealed class LoadRun
         }
         child.StandardInput.WriteLine("MEASURE");
         Thread.Sleep(seconds * 1000);
-        child.StandardInput.WriteLine("STOP");
         foreach (var slice in slices)
         {
             lock (slice)
@@ -115,23 +114,26 @@ internal sealed class LoadRun
                 }
             }
         }
+        child.StandardInput.WriteLine("STOP");
+        // The server stops ticking, waits for its last datagrams to land and reports how many relays it sent in all;
+        // the clients keep polling meanwhile, so both totals cover the same relays.
         serverLine = ReadResult(child);
-        long relays = 0, expected = 0, entries = 0;
-        foreach (var c in all)
+        Thread.Sleep(100);
+        long relays = 0, entries = 0, received = 0;
+        foreach (var slice in slices)
         {
-            if (c.relays == 0)
+            lock (slice)
             {
-                continue;
+                foreach (var c in slice)
+                {
+                    relays += c.relays;
+                    entries += c.entries;
+                    received += c.relaysTotal;
+                }
             }
-            relays += c.relays;
-            entries += c.entries;
-            expected += c.lastTick - c.firstTick + 1;
         }
-        var silent = all.Count(c => c.relays == 0);
-        // A client that received nothing in the window lost every relay it should have had.
-        var perClient = all.Count - silent == 0 ? 0 : expected / (double)(all.Count - silent);
-        expected += (long)(silent * perClient);
-        delivery = expected == 0 ? 0 : relays / (double)expected;
+        var sent = serverLine == null ? 0 : long.Parse(serverLine.Split(' ')[^1], CultureInfo.InvariantCulture);
+        delivery = sent == 0 ? 0 : received / (double)sent;
         fill = relays == 0 ? 0 : entries / (double)(relays * playersPerMatch);
         Volatile.Write(ref stop, true);
         foreach (var w in workers)

@@ -22,6 +22,7 @@ internal static class OurServer
         var settings = new MatchServerSettings { port = port, useDebugConfig = false, playersPerMatch = playersPerMatch, tickrate = tickrate };
         var root = world.Instantiate(ServerScene.Create(settings, new NetDriverSettings { packetPoolSize = BaselineRelay.PACKET_POOL }));
         var server = root.Find("Server")!.GetComponent<BrServer>()!;
+        control.relaysSent = () => server.relaysSent;
         var input = new InputFrame();
         var pacer = new Pacer(tickrate);
         var first = true;

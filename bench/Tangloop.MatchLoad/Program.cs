@@ -43,7 +43,7 @@ public static class Program
             {
                 var run = new LoadRun { kind = kind, clients = n, seconds = seconds, playersPerMatch = ppm, tickrate = tickrate, jobWorkers = jobWorkers };
                 run.Execute();
-                var f = (run.serverLine ?? "RESULT 0 0 0 0 0 0 0").Split(' ');
+                var f = (run.serverLine ?? "RESULT 0 0 0 0 0 0 0 0").Split(' ');
                 var p99 = double.Parse(f[3], CultureInfo.InvariantCulture);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{kind,-9} {n,7}  {run.formed,6}  {f[5],11}  {f[2],10}  {f[3],10}  {f[4],11}  {f[6],12}  {f[7],4}  {run.delivery * 100,9:F3}  {run.fill * 100,5:F1}"));

@@ -26,6 +26,9 @@ internal sealed class ServerControl
 
     public readonly TickStats stats = new();
     public bool stop;
+
+    /// <summary>Reads the server's total of relays sent, for the closing line.</summary>
+    public Func<long>? relaysSent;
     private bool measuring;
 
     public void Ready() => Console.WriteLine("READY");
@@ -46,7 +49,10 @@ internal sealed class ServerControl
         }
         else if (c == "STOP")
         {
-            Console.WriteLine(stats.Finish());
+            // Stop ticking first, then let the last datagrams land before the totals are compared.
+            var line = stats.Finish();
+            Thread.Sleep(300);
+            Console.WriteLine($"{line} {relaysSent?.Invoke() ?? 0}");
             stop = true;
         }
     }

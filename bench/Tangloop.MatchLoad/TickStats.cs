@@ -30,7 +30,7 @@ internal sealed class TickStats
         }
     }
 
-    /// <summary>One line: ticks p50 p99 max cpu% allocated-bytes-per-tick gen0-collections.</summary>
+    /// <summary>One line: ticks p50 p99 max cpu% allocated-bytes-per-tick gen0-collections (the caller appends relays sent).</summary>
     public string Finish()
     {
         measuring = false;

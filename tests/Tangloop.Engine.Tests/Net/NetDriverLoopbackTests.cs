@@ -194,7 +194,7 @@ public sealed class NetDriverLoopbackTests : IDisposable
         Pump(() => server.PopEventForConnection(s, out _) == NetEventType.Disconnect, 5000);
         Assert.True(sw.ElapsedMilliseconds >= 300, "dropped before the time-out");
 
-        using var lonely = new NetDriver(new NetDriverSettings { disconnectTimeoutMs = 500 });
+        using var lonely = new NetDriver(new NetDriverSettings { disconnectTimeoutMs = 500, maxConnectAttempts = 2 });
         var nowhere = lonely.Connect(NetEndPoint.LoopbackIpv4((ushort)FreeUdpPort()));
         var failed = false;
         var deadline = Environment.TickCount64 + 8000;

@@ -34,6 +34,7 @@ public sealed class BrServer : Component
     private List<PlayerDataSlot> queuePlayerData = new();
     private readonly float[] queueTimer = new float[1];
     private readonly List<PlayerDataSlot> taken = new();
+    private readonly long[] relayCounter = new long[1];
     private double lastRealtime;
 
     /// <summary>The port bound at start (0 until then or when binding failed).</summary>
@@ -45,6 +46,9 @@ public sealed class BrServer : Component
     public IReadOnlyList<NetConnection> queueConnectionList => queueConnections;
     public IReadOnlyList<PlayerDataSlot> queuePlayerDataList => queuePlayerData;
     public float queueTimerValue => queueTimer[0];
+
+    /// <summary>Tick relays handed to the transport since start, one per receiving player (for load measurements).</summary>
+    public long relaysSent => Interlocked.Read(ref relayCounter[0]);
 
     public override void OnFirstActive()
     {
@@ -127,6 +131,7 @@ public sealed class BrServer : Component
             playersPerMatch = playersPerMatch,
             time = t,
             log = log,
+            relaysSent = relayCounter,
         };
 
         var handle = driver.ScheduleUpdate();

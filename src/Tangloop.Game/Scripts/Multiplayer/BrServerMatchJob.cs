@@ -24,6 +24,9 @@ public struct BrServerMatchJob : IJobParallelFor
     public float time;
     public ILog log;
 
+    /// <summary>Tick relays handed to the transport so far (one counter for the server, for diagnostics).</summary>
+    public long[] relaysSent;
+
     public void Execute(int i)
     {
         ref var match = ref CollectionsMarshal.AsSpan(matches)[i];
@@ -71,12 +74,14 @@ public struct BrServerMatchJob : IJobParallelFor
             return;
         }
         relay.SetByte(4, (byte)count);
+        var sent = 0;
         for (var k = 0; k < slots.Length; k++)
         {
-            if (slots[k] != NetConnection.Null)
+            if (slots[k] != NetConnection.Null && driver.Send(NetPipeline.Null, slots[k], relay.written) > 0)
             {
-                driver.Send(NetPipeline.Null, slots[k], relay.written);
+                sent++;
             }
         }
+        Interlocked.Add(ref relaysSent[0], sent);
     }
 }
