@@ -23,6 +23,7 @@ public static class AdCardPage
 
         var timer = UiKit.Rect(root, "Timer", UiKit.TopRight, new Vector2(-Theme.MARGIN - 250f, -100f), new Vector2(110f, 110f));
         UiKit.Image(timer, UiArt.RoundFace(Theme.Mustard, Theme.MustardDark, false), Color.White);
+        card.timer = timer;
         card.countdownText = UiKit.Label(timer, "Seconds", "5", Theme.BODY, Theme.TextLight, UiKit.Center, new Vector2(0f, 4f), new Vector2(90f, 70f), bold: true);
 
         UiKit.IconButton(root, "Close", UiKit.Neutral, UiArt.IconClose, UiKit.TopRight, new Vector2(-Theme.MARGIN - 65f, -100f), 130f, card.OnClickClose);

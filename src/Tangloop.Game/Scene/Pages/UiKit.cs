@@ -201,7 +201,10 @@ public static class UiKit
             Icon(badge, "Icon", icon, Center, new Vector2(0f, 8f), 100f, Theme.TextLight);
             titleY -= 50f;
         }
-        Label(panel, "Title", title, Theme.HEADING, Theme.Sauce, Top, new Vector2(0f, titleY), new Vector2(Theme.DIALOG_WIDTH - 120f, 90f), bold: true);
+        if (title.Length > 0)
+        {
+            Label(panel, "Title", title, Theme.HEADING, Theme.Sauce, Top, new Vector2(0f, titleY), new Vector2(Theme.DIALOG_WIDTH - 120f, 90f), bold: true);
+        }
         return panel;
     }
 

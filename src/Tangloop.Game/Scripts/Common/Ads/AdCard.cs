@@ -24,6 +24,9 @@ public sealed class AdCard : Component
     public UiLabel? itemKind;
     public UiLabel? itemPrice;
     public RectTransform? itemSlot;
+
+    /// <summary>The countdown badge, hidden once the reward is earned.</summary>
+    public Node? timer;
     public Node? rays;
     public Texture? fallbackImage;
 
@@ -77,6 +80,7 @@ public sealed class AdCard : Component
         if (isComplete && !shownDone)
         {
             shownDone = true;
+            timer?.SetActive(false);
             if (statusText != null)
             {
                 statusText.text = "Reward earned! Close to collect";
