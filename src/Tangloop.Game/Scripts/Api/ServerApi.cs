@@ -40,65 +40,35 @@ public sealed class ServerApi
     {
         if (string.IsNullOrWhiteSpace(dto.name))
         {
-            log.Error("Could not create user because name is empty");
-            onError("Name can not be empty");
-            yield break;
+            return Refuse("Could not create user because name is empty", "Name can not be empty", onError);
         }
         var name = dto.name.Trim();
         if (name.Length > MAX_NAME_LENGTH)
         {
-            log.Error($"Could not create user because name length {name.Length} is too long");
-            onError($"Max name length is {MAX_NAME_LENGTH} characters");
-            yield break;
+            return Refuse($"Could not create user because name length {name.Length} is too long", $"Max name length is {MAX_NAME_LENGTH} characters", onError);
         }
         if (dto.pictureId < 0)
         {
-            log.Error("Could not create user because pictureId is negative");
-            onError("Client error creating user");
-            yield break;
+            return Refuse("Could not create user because pictureId is negative", "Client error creating user", onError);
         }
-        var request = Send(HttpRequest.Post(CREATE_USER_URL, new[] { Field("name", name), Field("pictureId", dto.pictureId) }));
-        yield return request;
-        var reply = ParseApiResponse<string>(request, onError);
-        if (reply == null)
-        {
-            yield break;
-        }
-        if (reply.success)
-        {
-            onSuccess(reply.data ?? "");
-        }
-        else if (reply.error == "Username already exists")
-        {
-            onError("This name is already taken");
-        }
-        else
-        {
-            log.Error("Could not create user '" + name + "', received '" + request.text + "'");
-            onError("Server error creating new user");
-        }
+        var request = HttpRequest.Post(CREATE_USER_URL, new[] { Field("name", name), Field("pictureId", dto.pictureId) });
+        return Exchange<string>(request, id => onSuccess(id ?? ""), "Could not create user '" + name + "'", "Server error creating new user", onError, nameMayBeTaken: true);
     }
 
     public IEnumerator UpdateUser(UpdateUserDTO dto, Action onSuccess, Action<string> onError)
     {
         if (string.IsNullOrWhiteSpace(dto.id))
         {
-            log.Error("Could not update user because id is empty");
-            onError("Client error updating user");
-            yield break;
+            return Refuse("Could not update user because id is empty", "Client error updating user", onError);
         }
         var name = string.IsNullOrWhiteSpace(dto.name) ? null : dto.name.Trim();
         if (name == null && dto.pictureId == null)
         {
-            log.Error("Could not update user because both name and pictureId are empty");
-            onError("Name can not be empty");
-            yield break;
+            return Refuse("Could not update user because both name and pictureId are empty", "Name can not be empty", onError);
         }
         if (name != null && name.Length > MAX_NAME_LENGTH)
         {
-            log.Error($"Could not update user because name length {name.Length} is too long");
-            onError($"Max name length is {MAX_NAME_LENGTH} characters");
-            yield break;
+            return Refuse($"Could not update user because name length {name.Length} is too long", $"Max name length is {MAX_NAME_LENGTH} characters", onError);
         }
         var fields = new List<KeyValuePair<string, string>> { Field("id", dto.id) };
         if (name != null)
@@ -109,47 +79,22 @@ public sealed class ServerApi
         {
             fields.Add(Field("pictureId", dto.pictureId.Value));
         }
-        var request = Send(HttpRequest.Post(UPDATE_USER_URL, fields));
-        yield return request;
-        var reply = ParseApiResponse<JsonElement>(request, onError);
-        if (reply == null)
-        {
-            yield break;
-        }
-        if (reply.success)
-        {
-            onSuccess();
-        }
-        else if (reply.error == "Username already exists")
-        {
-            onError("This name is already taken");
-        }
-        else
-        {
-            log.Error("Could not update user, received '" + request.text + "'");
-            onError("Server error updating user");
-        }
+        return Exchange<JsonElement>(HttpRequest.Post(UPDATE_USER_URL, fields), _ => onSuccess(), "Could not update user", "Server error updating user", onError, nameMayBeTaken: true);
     }
 
     public IEnumerator UpdateHighscore(UpdateHighscoreDTO dto, Action onSuccess, Action<string> onError)
     {
         if (string.IsNullOrWhiteSpace(dto.id))
         {
-            log.Error("Could not update highscore because id is empty");
-            onError("Client error updating highscore");
-            yield break;
+            return Refuse("Could not update highscore because id is empty", "Client error updating highscore", onError);
         }
         if (dto.time < 0)
         {
-            log.Info("Could not update highscore because time is negative");
-            onError("Client error updating highscore");
-            yield break;
+            return Refuse("Could not update highscore because time is negative", "Client error updating highscore", onError, asError: false);
         }
         if (dto.highscore < 0)
         {
-            log.Info("Could not update highscore because highscore is negative");
-            onError("Client error updating highscore");
-            yield break;
+            return Refuse("Could not update highscore because highscore is negative", "Client error updating highscore", onError, asError: false);
         }
         var fields = new List<KeyValuePair<string, string>>
         {
@@ -159,48 +104,17 @@ public sealed class ServerApi
         {
             fields.Add(new("highscoreTimestamp", dto.highscoreTimestamp.Value.ToString(CultureInfo.InvariantCulture)));
         }
-        var request = Send(HttpRequest.Post(UPDATE_HIGHSCORE_URL, fields));
-        yield return request;
-        var reply = ParseApiResponse<JsonElement>(request, onError);
-        if (reply == null)
-        {
-            yield break;
-        }
-        if (reply.success)
-        {
-            onSuccess();
-        }
-        else
-        {
-            log.Error("Could not update highscore, received '" + request.text + "'");
-            onError("Server error updating highscore");
-        }
+        return Exchange<JsonElement>(HttpRequest.Post(UPDATE_HIGHSCORE_URL, fields), _ => onSuccess(), "Could not update highscore", "Server error updating highscore", onError);
     }
 
     public IEnumerator GetUserRank(string? id, Action<UserRankDTO> onSuccess, Action<string> onError)
     {
         if (string.IsNullOrWhiteSpace(id))
         {
-            log.Error("Could not get user rank because id is empty");
-            onError("Client error getting user rank");
-            yield break;
+            return Refuse("Could not get user rank because id is empty", "Client error getting user rank", onError);
         }
-        var request = Send(HttpRequest.Get(GET_USER_RANK + "?id=" + Uri.EscapeDataString(id)));
-        yield return request;
-        var reply = ParseApiResponse<UserRankDTO>(request, onError);
-        if (reply == null)
-        {
-            yield break;
-        }
-        if (reply.success)
-        {
-            onSuccess(reply.data ?? new UserRankDTO());
-        }
-        else
-        {
-            log.Error("Could not get user rank, received '" + request.text + "'");
-            onError("Server error getting user rank");
-        }
+        return Exchange<UserRankDTO>(HttpRequest.Get(GET_USER_RANK + "?id=" + Uri.EscapeDataString(id)), rank => onSuccess(rank ?? new UserRankDTO()),
+            "Could not get user rank", "Server error getting user rank", onError);
     }
 
     public IEnumerator GetWeeklyLeaderboard(GetLeaderboardDTO dto, Action<LeaderboardEntryDTO[]> onSuccess, Action<string> onError) =>
@@ -209,50 +123,17 @@ public sealed class ServerApi
     public IEnumerator GetAllTimeLeaderboard(GetLeaderboardDTO dto, Action<LeaderboardEntryDTO[]> onSuccess, Action<string> onError) =>
         GetLeaderboard(dto, GET_ALL_TIME_LEADERBOARD_URL, "all-time", onSuccess, onError);
 
-    public IEnumerator GetMinSupportedVersion(Action<int> onSuccess, Action<string> onError)
-    {
-        var request = Send(HttpRequest.Get(GET_MIN_SUPPORTED_VERSION));
-        yield return request;
-        var reply = ParseApiResponse<int>(request, onError);
-        if (reply == null)
-        {
-            yield break;
-        }
-        if (reply.success)
-        {
-            onSuccess(reply.data);
-        }
-        else
-        {
-            log.Error("Could not get minimum supported version, received '" + request.text + "'");
-            onError("Server error getting minimum supported version");
-        }
-    }
+    public IEnumerator GetMinSupportedVersion(Action<int> onSuccess, Action<string> onError) =>
+        Exchange<int>(HttpRequest.Get(GET_MIN_SUPPORTED_VERSION), onSuccess, "Could not get minimum supported version", "Server error getting minimum supported version", onError);
 
     public IEnumerator GetUserNotification(string? id, Action<int> onSuccess, Action<string> onError)
     {
         if (string.IsNullOrWhiteSpace(id))
         {
-            log.Error("Could not get user notification because id is empty");
-            onError("Client error getting user notification");
-            yield break;
+            return Refuse("Could not get user notification because id is empty", "Client error getting user notification", onError);
         }
-        var request = Send(HttpRequest.Get(GET_USER_NOTIFICATION + "?id=" + Uri.EscapeDataString(id)));
-        yield return request;
-        var reply = ParseApiResponse<int>(request, onError);
-        if (reply == null)
-        {
-            yield break;
-        }
-        if (reply.success)
-        {
-            onSuccess(reply.data);
-        }
-        else
-        {
-            log.Error("Could not get user notification, received '" + request.text + "'");
-            onError("Server error getting user notification");
-        }
+        return Exchange<int>(HttpRequest.Get(GET_USER_NOTIFICATION + "?id=" + Uri.EscapeDataString(id)), onSuccess,
+            "Could not get user notification", "Server error getting user notification", onError);
     }
 
     /// <summary>Reads a completed request's envelope, or reports the failure to <paramref name="onError"/> and returns null.</summary>
@@ -306,38 +187,55 @@ public sealed class ServerApi
     {
         if (string.IsNullOrWhiteSpace(dto.id))
         {
-            log.Error("Could not get leaderboard because id is empty");
-            onError("Client error getting leaderboard");
-            yield break;
+            return Refuse("Could not get leaderboard because id is empty", "Client error getting leaderboard", onError);
         }
         if (dto.offset < 0)
         {
-            log.Info("Could not get leaderboard because offset is negative");
-            onError("Client error getting leaderboard");
-            yield break;
+            return Refuse("Could not get leaderboard because offset is negative", "Client error getting leaderboard", onError, asError: false);
         }
-        var request = Send(HttpRequest.Get(url + "?id=" + Uri.EscapeDataString(dto.id) + "&offset=" + dto.offset.ToString(CultureInfo.InvariantCulture)));
-        yield return request;
-        var reply = ParseApiResponse<LeaderboardEntryDTO[]>(request, onError);
+        var request = HttpRequest.Get(url + "?id=" + Uri.EscapeDataString(dto.id) + "&offset=" + dto.offset.ToString(CultureInfo.InvariantCulture));
+        return Exchange<LeaderboardEntryDTO[]>(request, page => onSuccess(page ?? Array.Empty<LeaderboardEntryDTO>()),
+            $"Could not get {kind} leaderboard", "Server error getting leaderboard", onError);
+    }
+
+    /// <summary>Input refused before any request: the log line, then the player's text.</summary>
+    private IEnumerator Refuse(string logLine, string userText, Action<string> onError, bool asError = true)
+    {
+        if (asError)
+        {
+            log.Error(logLine);
+        }
+        else
+        {
+            log.Info(logLine);
+        }
+        onError(userText);
+        yield break;
+    }
+
+    /// <summary>Sends one request, waits for it, reads the envelope and calls exactly one action.</summary>
+    private IEnumerator Exchange<T>(HttpRequest request, Action<T?> onSuccess, string failure, string userText, Action<string> onError, bool nameMayBeTaken = false)
+    {
+        request.timeout = SERVER_TIMEOUT_SECONDS;
+        yield return request.Send();
+        var reply = ParseApiResponse<T>(request, onError);
         if (reply == null)
         {
             yield break;
         }
         if (reply.success)
         {
-            onSuccess(reply.data ?? Array.Empty<LeaderboardEntryDTO>());
+            onSuccess(reply.data);
+        }
+        else if (nameMayBeTaken && reply.error == "Username already exists")
+        {
+            onError("This name is already taken");
         }
         else
         {
-            log.Error($"Could not get {kind} leaderboard, received '" + request.text + "'");
-            onError("Server error getting leaderboard");
+            log.Error(failure + ", received '" + request.text + "'");
+            onError(userText);
         }
-    }
-
-    private static HttpRequest Send(HttpRequest request)
-    {
-        request.timeout = SERVER_TIMEOUT_SECONDS;
-        return request.Send();
     }
 
     private static KeyValuePair<string, string> Field(string name, string value) => new(name, value);
