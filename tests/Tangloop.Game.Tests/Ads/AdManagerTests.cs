@@ -233,4 +233,37 @@ public sealed class AdManagerTests
         Assert.True(rig.h.log.Contains("Listener"));
         Assert.Equal(50, rig.gm.GetPlayer().GetCoins());
     }
+
+    private sealed class BrokenServices : Tangloop.Game.Scripts.Common.Ads.IOnlineServices
+    {
+        public string? environment;
+
+        public Task InitializeAsync(string environmentName)
+        {
+            environment = environmentName;
+            return Task.FromException(new InvalidOperationException("no network"));
+        }
+    }
+
+    [Fact]
+    public void A_failed_online_services_start_is_logged_and_nothing_else_depends_on_it()
+    {
+        var h = new Tangloop.Engine.Headless.HeadlessHarness();
+        try
+        {
+            GameManager.SetInstance(null);
+            var services = new BrokenServices();
+            h.world.SetService<Tangloop.Game.Scripts.Common.Ads.IOnlineServices>(services);
+            var ads = h.world.CreateNode("Ads").AddComponent<AdManager>();
+            h.Step(2);
+            Assert.Equal("production", services.environment);
+            Assert.True(h.log.Contains("Could not initialize the online services because: System.InvalidOperationException: no network"));
+            Assert.Same(ads, GameManager.GetInstance().GetAdManager());
+        }
+        finally
+        {
+            h.Dispose();
+            GameManager.SetInstance(null);
+        }
+    }
 }

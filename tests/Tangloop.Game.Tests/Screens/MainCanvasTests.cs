@@ -138,8 +138,7 @@ public sealed class MainCanvasTests
         // Deleting the save and loading again starts from the default background on a new bus.
         File.Delete(rig.gm.GetSavePath());
         rig.gm.Load();
-        rig.canvas.LayBackground();
-        rig.gm.GetEventManager().AddPermanentListener(EventType.Equipment, rig.canvas);
+        rig.canvas.FollowEquipment();
         Assert.Same(backgrounds[0].background, rig.canvas.background.sprite);
         rig.inventory.EquipItem(backgrounds[2].id, ItemType.Background);
         Assert.Same(backgrounds[2].background, rig.canvas.background.sprite);

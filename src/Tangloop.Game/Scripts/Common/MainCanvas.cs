@@ -67,6 +67,13 @@ public sealed class MainCanvas : Component, IListener, IGameCanvas
 
     public void OnChanged(EventType type) => LayBackground();
 
+    /// <summary>After the profile was loaded again (a deleted save): lay its background and follow equipment on the new bus.</summary>
+    public void FollowEquipment()
+    {
+        LayBackground();
+        GameManager.GetInstance().GetEventManager().AddPermanentListener(EventType.Equipment, this);
+    }
+
     /// <summary>Shows the equipped background's image behind every page (again after a profile reload).</summary>
     public void LayBackground()
     {
