@@ -102,6 +102,7 @@ internal sealed class LeaderboardService
         // A game's week is the one it ended in; a clock ahead of ours cannot seed a week that has not begun.
         long? week = timestamp is null ? null : WeekCalendar.WeekStartOf(Math.Min(timestamp.Value, now));
         var stored = await store.AddResultAsync(new GameResult(userKey.Value, time.Value, highscore.Value, timestamp, week, now), ct);
+        boards.NoteLocalWrite();
         return ApiResult.Ok(stored ? "stored" : "already stored");
     }
 

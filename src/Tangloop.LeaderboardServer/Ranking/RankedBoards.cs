@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Tangloop.LeaderboardServer.Storage;
 
 namespace Tangloop.LeaderboardServer.Ranking;
@@ -18,6 +19,13 @@ internal sealed class RankedBoards : IDisposable
     private long weeklyWeek = long.MinValue;
     private long weeklySeen = -1;
 
+    // Readers arriving within this window of the last counter read share it, unless this process
+    // wrote since: its own results always show at once, other processes' within a millisecond.
+    private static readonly long FRESH_TICKS = Stopwatch.Frequency / 1000;
+    private long localWrites;
+    private long checkedAt = long.MinValue;
+    private long checkedLocalWrites = -1;
+
     public RankedBoards(ILeaderboardStore store)
     {
         this.store = store;
@@ -26,9 +34,16 @@ internal sealed class RankedBoards : IDisposable
     /// <summary>Brings both boards up to the committed state, switching the weekly board when the week has changed.</summary>
     public async Task RefreshAsync(long currentWeek, CancellationToken ct)
     {
+        var writes = Interlocked.Read(ref localWrites);
+        var started = Stopwatch.GetTimestamp();
+        if (IsFresh(started, writes, currentWeek))
+        {
+            return;
+        }
         var counter = await store.ReadChangeCounterAsync(ct);
         if (IsCurrent(counter, currentWeek))
         {
+            MarkChecked(started, writes);
             return;
         }
         await refreshing.WaitAsync(ct);
@@ -67,12 +82,16 @@ internal sealed class RankedBoards : IDisposable
                     weeklyWeek = currentWeek;
                 }
             }
+            MarkChecked(started, writes);
         }
         finally
         {
             refreshing.Release();
         }
     }
+
+    /// <summary>Tells the boards that this process has stored a result, so the next reader looks at storage.</summary>
+    public void NoteLocalWrite() => Interlocked.Increment(ref localWrites);
 
     /// <summary>All-time and weekly place of a player, 0 where the player has no result.</summary>
     public (int AllTime, int Weekly) RanksOf(long userKey)
@@ -94,6 +113,27 @@ internal sealed class RankedBoards : IDisposable
     }
 
     public void Dispose() => refreshing.Dispose();
+
+    private bool IsFresh(long now, long writes, long currentWeek)
+    {
+        lock (gate)
+        {
+            return now - checkedAt < FRESH_TICKS && checkedLocalWrites == writes && weeklyWeek == currentWeek;
+        }
+    }
+
+    /// <summary>Records a counter read that started at <paramref name="started"/>, after <paramref name="writes"/> local writes.</summary>
+    private void MarkChecked(long started, long writes)
+    {
+        lock (gate)
+        {
+            if (started > checkedAt)
+            {
+                checkedAt = started;
+                checkedLocalWrites = writes;
+            }
+        }
+    }
 
     private bool IsCurrent(long counter, long currentWeek)
     {
