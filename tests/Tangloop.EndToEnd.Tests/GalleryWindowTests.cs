@@ -10,6 +10,32 @@ public sealed class GalleryWindowTests
         && Math.Abs(p.g - (int)((rgb >> 8) & 0xFF)) <= tolerance
         && Math.Abs(p.b - (int)(rgb & 0xFF)) <= tolerance;
 
+    /// <summary>Starts the gallery and waits until it runs frames with its text field focused; returns the window id.</summary>
+    private static string StartGallery(DesktopProcess host, out RunningHost run, params string[] args)
+    {
+        var all = new List<string> { "--scene", "gallery" };
+        all.AddRange(args);
+        run = host.Start(all.ToArray());
+        var window = host.XdoTool("search", "--sync", "--onlyvisible", "--name", "Tangloop").Split('\n')[0];
+        Assert.NotEmpty(window);
+        Assert.True(WaitForLog(host, run, "Gallery ready"), "the gallery never became ready\n" + host.ReadLog() + run.stderr);
+        return window;
+    }
+
+    private static bool WaitForLog(DesktopProcess host, RunningHost run, string text)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(30) && !run.process.HasExited)
+        {
+            if (host.ReadLog().Contains(text, StringComparison.Ordinal))
+            {
+                return true;
+            }
+            Thread.Sleep(50);
+        }
+        return host.ReadLog().Contains(text, StringComparison.Ordinal);
+    }
+
     private static bool Orange((byte r, byte g, byte b, byte a) p) => p.r > 170 && p.g > 70 && p.g < 230 && p.b < 110;
 
     [WindowFact]
@@ -62,14 +88,38 @@ public sealed class GalleryWindowTests
     }
 
     [WindowFact]
+    public void ATextureRepaintedWhileRunningIsUploadedAgain()
+    {
+        using var host = new DesktopProcess();
+        var first = host.PathOf("live-a.png");
+        var second = host.PathOf("live-b.png");
+
+        var result = host.Run("--scene", "gallery", "--frames", "80", "--screenshot", $"40:{first}", "--screenshot", $"70:{second}");
+
+        Assert.True(result.exitCode == 0 && File.Exists(first) && File.Exists(second), result.ToString());
+        var a = PngImage.Load(first);
+        var b = PngImage.Load(second);
+        // The live sprite at world (2.25, 0.5), 48 pixels square: its bands moved between the two frames.
+        var changed = 0;
+        for (var y = 412; y < 452; y++)
+        {
+            for (var x = 466; x < 506; x++)
+            {
+                changed += a[x, y] == b[x, y] ? 0 : 1;
+            }
+        }
+        Assert.True(changed > 200, $"only {changed} pixels of the live texture changed");
+        Assert.True(a.Count(466, 412, 506, 452, p => p.r > 200 && p.b > 90 && p.g < 120) > 200, "the live texture is missing");
+    }
+
+    [WindowFact]
     public void RealMouseIsMappedIntoTheLetterboxedPlayAreaAndEscapeKeepsTheWindow()
     {
         using var host = new DesktopProcess();
         var shot = host.PathOf("pointer.png");
         var script = host.WriteScript($"300 screenshot {shot}\n360 quit\n");
-        using var run = host.Start("--scene", "gallery", "--script", script);
-        var window = host.XdoTool("search", "--sync", "--onlyvisible", "--name", "Tangloop").Split('\n')[0];
-        Assert.NotEmpty(window);
+        var window = StartGallery(host, out var run, "--script", script);
+        using var started = run;
 
         // A wider window letterboxes the play area 180 pixels in from the left.
         host.XdoTool("windowsize", window, "900", "960");
@@ -102,9 +152,8 @@ public sealed class GalleryWindowTests
     public void ClicksShorterThanAFrameStillPressTheButton()
     {
         using var host = new DesktopProcess();
-        using var run = host.Start("--scene", "gallery", "--frames", "100000");
-        var window = host.XdoTool("search", "--sync", "--onlyvisible", "--name", "Tangloop").Split('\n')[0];
-        Assert.NotEmpty(window);
+        var window = StartGallery(host, out var run, "--frames", "100000");
+        using var started = run;
         // The gallery's button sits at (100, 822) of the play area; xdotool's click releases at once.
         host.XdoTool("mousemove", "--window", window, "100", "822");
         Thread.Sleep(300);
@@ -113,11 +162,7 @@ public sealed class GalleryWindowTests
             host.XdoTool("click", "1");
             Thread.Sleep(300);
         }
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!host.ReadLog().Contains("Gallery button clicked 3", StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(20) && !run.process.HasExited)
-        {
-            Thread.Sleep(100);
-        }
+        WaitForLog(host, run, "Gallery button clicked 3");
         var log = host.ReadLog();
 
         Assert.Contains("Gallery button clicked 3", log);
@@ -130,8 +175,8 @@ public sealed class GalleryWindowTests
         using var host = new DesktopProcess();
         var shot = host.PathOf("full.png");
         var script = host.WriteScript($"200 screenshot {shot}\n220 quit\n");
-        using var run = host.Start("--scene", "gallery", "--script", script);
-        var window = host.XdoTool("search", "--sync", "--onlyvisible", "--name", "Tangloop").Split('\n')[0];
+        var window = StartGallery(host, out var run, "--script", script);
+        using var started = run;
         host.XdoTool("mousemove", "--window", window, "100", "100");
         host.XdoTool("key", "F11");
         var result = host.WaitForExit(run, TimeSpan.FromSeconds(60));
@@ -150,20 +195,17 @@ public sealed class GalleryWindowTests
     public void KeyboardTypesIntoTheFocusedTextField()
     {
         using var host = new DesktopProcess();
-        using var run = host.Start("--scene", "gallery", "--frames", "100000");
-        var window = host.XdoTool("search", "--sync", "--onlyvisible", "--name", "Tangloop").Split('\n')[0];
-        // The gallery focuses its text field (which holds "Zoë €5") a frame after start; keys go to the window under the pointer.
+        // Once ready the gallery's text field (holding "Zoë €5") has the focus; keys go to the window under the pointer.
+        var window = StartGallery(host, out var run, "--frames", "100000");
+        using var started = run;
         host.XdoTool("mousemove", "--window", window, "270", "300");
-        Thread.Sleep(500);
+        Thread.Sleep(100);
         host.XdoTool("type", "--delay", "40", "xyé");
         host.XdoTool("key", "--delay", "40", "BackSpace", "BackSpace", "Left", "w", "Return");
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!host.ReadLog().Contains("Gallery text submitted", StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(20) && !run.process.HasExited)
-        {
-            Thread.Sleep(100);
-        }
+        WaitForLog(host, run, "Gallery text submitted");
 
-        Assert.Contains("Gallery text submitted: Zoë €5wx", host.ReadLog());
+        var log = host.ReadLog();
+        Assert.True(log.Contains("Gallery text submitted: Zoë €5wx", StringComparison.Ordinal), log);
     }
 
     [WindowFact]

@@ -118,6 +118,29 @@ public static class GalleryArt
         return t;
     }
 
+    /// <summary>A 16 × 16 texture of diagonal bands that <see cref="PaintLive"/> moves on.</summary>
+    public static Texture Live()
+    {
+        var t = new Texture(16, 16, "gallery-live") { bilinear = false };
+        PaintLive(t, 0);
+        return t;
+    }
+
+    /// <summary>Repaints the live texture at a step of its animation (allocation-free) and marks it changed.</summary>
+    public static void PaintLive(Texture t, int step)
+    {
+        var a = Color.FromHex(0xFF4081).ToRgba32();
+        var b = Color.FromHex(0x18FFFF).ToRgba32();
+        for (var y = 0; y < t.height; y++)
+        {
+            for (var x = 0; x < t.width; x++)
+            {
+                t.pixels[(y * t.width) + x] = ((x + y + step) / 4 % 2) == 0 ? a : b;
+            }
+        }
+        t.Apply();
+    }
+
     /// <summary>A horizontal red → yellow → green gradient for progress bars.</summary>
     public static Texture Gradient()
     {

@@ -60,6 +60,10 @@ public static class Gallery
         // The group sorts as one unit at 3, so this order-4 square lies above both, whatever their own orders.
         AddSprite(world, root, "AboveGroup", new Vector3(0.35f, 0.45f, 0f), null, Color.FromHex(0x1E88E5), new Vector2(0.2f, 0.2f), 4);
 
+        // A texture repainted while running: the window uploads it again whenever it changes.
+        var live = GalleryArt.Live();
+        AddSprite(world, root, "LiveTexture", new Vector3(2.25f, 0.5f, 0f), live, Color.White, new Vector2(0.5f, 0.5f), 0);
+
         var text = world.CreateNode("WorldText", root);
         text.localPosition = new Vector3(-1.45f, 0.55f, 0f);
         var tr = text.AddComponent<TextRenderer>();
@@ -81,6 +85,7 @@ public static class Gallery
         motion.strip = strip;
         motion.copy = copy;
         motion.trail = trailNode;
+        motion.live = live;
 
         BuildCanvas(world, root, camera, motion);
     }
@@ -307,6 +312,7 @@ internal sealed class GalleryMotion : Component
     public UiLabel? status;
     public ScrollView? scroll;
     public InputField? field;
+    public Texture? live;
 
     private int clicks;
 
@@ -334,6 +340,8 @@ internal sealed class GalleryMotion : Component
             scroll.verticalNormalizedPosition = 0.7f;
         }
         field?.ActivateInputField();
+        // Automated runs wait for this line before they type or click.
+        world.log.Info("Gallery ready");
     }
 
     public void OnClickButton()
@@ -379,6 +387,10 @@ internal sealed class GalleryMotion : Component
             fill.fillAmount = 0.65f + (0.3f * MathF.Sin(t * 0.9f));
         }
         MoveTrail(t);
+        if (live != null && time.frameCount % 6 == 0)
+        {
+            GalleryArt.PaintLive(live, (int)(time.frameCount / 6));
+        }
     }
 
     private void MoveTrail(float t)
