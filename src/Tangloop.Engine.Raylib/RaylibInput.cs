@@ -15,6 +15,7 @@ internal sealed class RaylibInput
 {
     private readonly StringBuilder typed = new();
     private bool downSeen;
+    private bool wasDown;
     private bool back;
     private bool enter;
     private int backspaces;
@@ -102,7 +103,13 @@ internal sealed class RaylibInput
             downSeen = true;
             GlfwMouseHook.presses = 0;
         }
-        frame.pointers.Add(new PointerSample(0, downSeen, p));
+        // Only a pressed button (and its release, once) is reported: an idle mouse must not end the
+        // touches a script feeds in for the same finger.
+        if (downSeen || wasDown)
+        {
+            frame.pointers.Add(new PointerSample(0, downSeen, p));
+        }
+        wasDown = downSeen;
         frame.hasPointer = Raylib_cs.Raylib.IsCursorOnScreen() && p.X >= 0 && p.Y >= 0 && p.X <= area.width && p.Y <= area.height;
         frame.pointerPosition = p;
         frame.backPressed |= back;

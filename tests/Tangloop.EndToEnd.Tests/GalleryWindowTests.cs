@@ -113,6 +113,31 @@ public sealed class GalleryWindowTests
     }
 
     [WindowFact]
+    public void AScriptedDragScrollsTheScrollViewInTheWindow()
+    {
+        using var host = new DesktopProcess();
+        var before = host.PathOf("scroll-a.png");
+        var after = host.PathOf("scroll-b.png");
+        // Drag the scroll view's rows up by 50 pixels; an idle real mouse must not end the scripted finger.
+        var script = host.WriteScript($"30 screenshot {before}\n40 drag 145 915 145 865 20\n120 screenshot {after}\n125 quit\n");
+
+        var result = host.Run("--scene", "gallery", "--script", script);
+
+        Assert.True(result.exitCode == 0 && File.Exists(before) && File.Exists(after), result.ToString());
+        var a = PngImage.Load(before);
+        var b = PngImage.Load(after);
+        var changed = 0;
+        for (var y = 855; y < 925; y++)
+        {
+            for (var x = 40; x < 250; x++)
+            {
+                changed += a[x, y] == b[x, y] ? 0 : 1;
+            }
+        }
+        Assert.True(changed > 1500, $"the scroll view did not move ({changed} pixels changed)");
+    }
+
+    [WindowFact]
     public void RealMouseIsMappedIntoTheLetterboxedPlayAreaAndEscapeKeepsTheWindow()
     {
         using var host = new DesktopProcess();
