@@ -23,9 +23,10 @@ public sealed class MatchServerSettings
 
     /// <summary>
     /// Threads the per-queue-entry and per-match work items spread over. Their sends all go through one socket and
-    /// its locks, so a few threads relay more than many (see the load tool).
+    /// its locks, and every extra thread is one more hand-over per frame, so one worker relays the most (see the
+    /// load tool's --job-workers).
     /// </summary>
-    public int jobWorkers = 2;
+    public int jobWorkers = 1;
 
     /// <summary>The settings file that was read, if any.</summary>
     public string? sourceFile;
