@@ -186,4 +186,16 @@ public sealed class MainCanvasTests
             Assert.True(hits.Count > 0 && EventSystem.FindHandler<Button>(hits[0].node) == b, b.node.name);
         }
     }
+
+    [Fact]
+    public void A_damaged_save_starts_a_fresh_profile_and_the_alert_lands_on_the_start_page()
+    {
+        using var rig = new ScreenRig();
+        File.WriteAllBytes(rig.gm.GetSavePath(), new byte[] { 0x00, 0x01, 0x02, 0xFF, 0x10, 0x20 });
+        rig.Start();
+        Assert.Equal(new[] { "StartPage", "AgeSelection" }, rig.Screens.Select(n => n.name));
+        rig.Wait(0.25f);
+        Assert.Equal("Alert", rig.Top.name);
+        Assert.Equal("Error: Corrupted or unsupported save data", rig.Top.GetComponent<Alert>()!.messageText!.text);
+    }
 }
