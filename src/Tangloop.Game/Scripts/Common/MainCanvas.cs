@@ -43,7 +43,8 @@ public sealed class MainCanvas : Component, IListener, IGameCanvas
         gm = GameManager.GetInstance();
         gm.SetCanvas(this);
         gm.Load();
-        ToggleUpdatePage(!gm.GetVersionManager().IsGamePlayable());
+        // A profile that could not be built at all has no version gate; the game then stays playable.
+        ToggleUpdatePage(!(gm.GetVersionManager()?.IsGamePlayable() ?? true));
         time.targetFrameRate = TargetFrameRate(world.platform.refreshRate.numerator, world.platform.refreshRate.denominator);
         LayBackground();
         var age = gm.GetAccount().GetAge();
