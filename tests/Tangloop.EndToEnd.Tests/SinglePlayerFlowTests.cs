@@ -127,7 +127,7 @@ public sealed class SinglePlayerFlowTests
             Tap(plan, window.extraLife);
             StepUntil(plan, () => plan.world.root.GetComponentInChildren<AdCard>() != null, "the ad card");
             var card = plan.world.root.GetComponentInChildren<AdCard>()!;
-            Shot(plan, host, "ad-card.png", 90);
+            Shot(plan, host, "ad-card.png", 60);
             StepUntil(plan, () => card.isComplete, "the end of the countdown");
             Shot(plan, host, "ad-card-done.png", 20);
             Tap(plan, ButtonAt(card.node, "Close"));

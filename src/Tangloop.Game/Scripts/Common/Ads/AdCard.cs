@@ -104,10 +104,10 @@ public sealed class AdCard : Component
         var t = (elapsed % ITEM_SECONDS) / ITEM_SECONDS;
         if (itemSlot != null)
         {
-            // Each item slides in from the right, rests, and slides out to the left.
-            var enter = 1f - Mathf.SmoothStep(0f, 1f, t / 0.12f);
-            var leave = items.Count > 1 ? Mathf.SmoothStep(0f, 1f, (t - 0.9f) / 0.1f) : 0f;
-            itemSlot.anchoredPosition = new Vector2((enter * 760f) - (leave * 760f), 40f + (10f * MathF.Sin(elapsed * 3f)));
+            // Each item pops in at the centre and bobs gently until the next one.
+            var pop = t < 0.12f ? Mathf.SmoothStep(0.8f, 1f, t / 0.12f) : 1f;
+            itemSlot.node.localScale = new Vector3(pop, pop, 1f);
+            itemSlot.anchoredPosition = new Vector2(0f, 40f + (10f * MathF.Sin(elapsed * 3f)));
         }
         if (rays != null)
         {
