@@ -111,6 +111,7 @@ public sealed class SinglePlayerFlowTests
             Shot(plan, host, "start-page.png");
             plan.TapButton<PlayButton>();
             Assert.False(plan.round.IsGameOver());
+            Assert.True(plan.Cut(), $"the first cut did not score\n{plan.Log}");
 
             // First loss: the strand runs out. It is the tenth game, so the review prompt opens in the window.
             StepUntil(plan, () => OnScreen<GameOverWindow>() != null, "the first loss");
@@ -133,11 +134,14 @@ public sealed class SinglePlayerFlowTests
             Tap(plan, ButtonAt(card.node, "Close"));
             StepUntil(plan, () => window.isDestroyed && !plan.round.IsGameOver(), "the continue after the ad");
             Assert.Equal(1, plan.round.continuesUsed);
+            StepUntil(plan, () => plan.BreakableZone() != null, "the fresh strand after the countdown");
+            Assert.True(plan.Cut(), $"the cut after the continue did not score\n{plan.Log}");
 
             // Second loss: the free continue is gone, the first paid one costs 10.
             StepUntil(plan, () => OnScreen<GameOverWindow>() != null, "the second loss");
             window = OnScreen<GameOverWindow>()!;
             Shot(plan, host, "game-over-second.png", 30);
+            Assert.Equal("2", window.scoreText!.text);
             Assert.False(window.extraLife!.interactable);
             Assert.True(window.buyLife!.interactable);
             Assert.Equal("10", window.buyLifeText!.text);
