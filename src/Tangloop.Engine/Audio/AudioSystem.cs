@@ -91,21 +91,13 @@ public sealed class AudioSystem
 
     internal void Start(AudioVoice voice, AudioClip? clip)
     {
-        IAudioGenerator? generator = null;
-        if (clip != null && clip.isGenerator)
-        {
-            // The audio thread resets a reused generator before its first block, so replaying the same
-            // clip costs nothing; only a different clip makes a new instance (here, on the game thread).
-            generator = ReferenceEquals(voice.ctlGeneratorClip, clip) && voice.ctlGenerator != null
-                ? voice.ctlGenerator
-                : clip.CreateGenerator();
-        }
+        // Made (or found) here on the game thread; the audio thread resets it before its first block.
+        var generator = clip != null && clip.isGenerator ? voice.GeneratorFor(clip) : null;
         lock (gate)
         {
             Add(voice);
             voice.ctlClip = clip;
             voice.ctlGenerator = generator;
-            voice.ctlGeneratorClip = generator != null ? clip : null;
             voice.ctlPlaying = clip != null;
             voice.ctlGeneration++;
         }

@@ -10,7 +10,13 @@ internal sealed class AudioVoice
     // Control half: game thread.
     internal AudioClip? ctlClip;
     internal IAudioGenerator? ctlGenerator;
-    internal AudioClip? ctlGeneratorClip;
+
+    // Generators this voice made, by clip: switching between a few music clips reuses them instead of
+    // allocating a sequencer per switch. Each belongs to this voice only; the audio thread resets one before
+    // it plays again.
+    internal readonly AudioClip?[] generatorClips = new AudioClip?[4];
+    internal readonly IAudioGenerator?[] generators = new IAudioGenerator?[4];
+    internal int nextGeneratorSlot;
     internal bool ctlPlaying;
     internal int ctlGeneration;
     internal volatile bool loop;
@@ -22,6 +28,24 @@ internal sealed class AudioVoice
     internal volatile int finishedGeneration = -1;
 
     internal bool isPlaying => ctlPlaying && finishedGeneration != ctlGeneration;
+
+    /// <summary>The generator for a clip, made on first use; game thread.</summary>
+    internal IAudioGenerator? GeneratorFor(AudioClip clip)
+    {
+        for (var i = 0; i < generatorClips.Length; i++)
+        {
+            if (ReferenceEquals(generatorClips[i], clip))
+            {
+                return generators[i];
+            }
+        }
+        var g = clip.CreateGenerator();
+        var slot = nextGeneratorSlot;
+        nextGeneratorSlot = (slot + 1) % generatorClips.Length;
+        generatorClips[slot] = clip;
+        generators[slot] = g;
+        return g;
+    }
 
     // Render half: audio thread.
     private AudioClip? clip;

@@ -130,6 +130,28 @@ public sealed class AudioSystemTests : IDisposable
     }
 
     [Fact]
+    public void Switching_between_music_clips_reuses_each_sources_generators_from_their_start()
+    {
+        var made = 0;
+        var a = AudioClip.FromGenerator("a", () => { made++; return new Tangloop.Engine.Audio.Synthesis.Sequencer(Blip()); }, 1);
+        var b = AudioClip.FromGenerator("b", () => { made++; return new Tangloop.Engine.Audio.Synthesis.Sequencer(HeldTone()); }, 4);
+        var s = Source();
+        var firstBlips = new List<int>();
+        for (var round = 0; round < 3; round++)
+        {
+            s.clip = a;
+            s.Play();
+            firstBlips.Add(Onsets(Pull(0.3), 0.05f, 100)[0]);
+            s.clip = b;
+            s.Play();
+            Pull(0.3);
+        }
+        Assert.Equal(2, made);
+        // Each replay starts from the beginning: the blip sits at the same place every time.
+        Assert.All(firstBlips, f => Assert.Equal(firstBlips[0], f));
+    }
+
+    [Fact]
     public void Mixing_on_another_thread_while_the_game_thread_plays_and_stops_is_safe()
     {
         var clips = new[] { Sine(300f, 0.01), Sine(600f, 0.3), HeldTone().ToClip() };

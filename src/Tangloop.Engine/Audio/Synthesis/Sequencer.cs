@@ -100,7 +100,8 @@ public sealed class Sequencer : IAudioGenerator
             eventLength[i] = (float)(Math.Max(0f, note.length) * sequence.secondsPerStep);
             eventVelocity[i] = Math.Clamp(note.velocity, 0f, 1f);
         }
-        var capacity = (int)(MAX_ECHO_SECONDS * AudioSystem.DEFAULT_SAMPLE_RATE) + 1;
+        // Room for the echo up to 96 kHz; above that it is shortened to fit rather than reallocated.
+        var capacity = (int)Math.Ceiling(echoSeconds * 96000) + 1;
         echoLeft = new float[capacity];
         echoRight = new float[capacity];
     }
