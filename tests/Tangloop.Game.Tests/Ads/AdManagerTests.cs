@@ -150,7 +150,7 @@ public sealed class AdManagerTests
     }
 
     [Fact]
-    public void Closing_before_the_reward_keeps_the_request_and_the_next_ready_ad_serves_it()
+    public void Closing_before_the_reward_ends_the_request_as_failed_and_the_next_ad_waits()
     {
         var (rig, sdk) = Started();
         using var _ = rig;
@@ -161,11 +161,10 @@ public sealed class AdManagerTests
         sdk.Ready();
         sdk.Closed();
         Assert.Equal(3, sdk.loadCalls);
-        Assert.Empty(asker.answers);
+        Assert.Equal(new[] { "fail ExtraLife" }, asker.answers);
         sdk.Ready();
-        Assert.Equal(new[] { "ExtraLife", "ExtraLife" }, sdk.shown);
-        sdk.Reward("ExtraLife", 1);
-        Assert.Equal(new[] { "success ExtraLife 1" }, asker.answers);
+        Assert.Equal(new[] { "ExtraLife" }, sdk.shown);
+        Assert.True(rig.ads.isRewardedLoaded);
     }
 
     [Fact]

@@ -46,28 +46,31 @@ public sealed class DesktopAdSdkTests
     }
 
     [Fact]
-    public void Closing_the_card_early_earns_nothing_and_the_waiting_request_gets_the_next_card_while_the_card_keeps_the_back_key()
+    public void Closing_the_card_early_earns_nothing_ends_the_request_and_opens_no_second_card_while_the_card_keeps_the_back_key()
     {
         using var rig = Started();
         rig.Click(ScreenRig.ButtonAt(rig.Screens[0], "Shop"));
         var asker = new Asker();
         rig.ads.ShowRewardedAd(AdManager.PLACEMENT_REWARDED_EXTRA_LIFE, asker);
         rig.Wait(1f);
-        var first = Card(rig);
+        Assert.NotNull(Card(rig));
         rig.h.Step(1, f => f.backPressed = true);
         Assert.Equal("ShopPage", rig.Screens[0].name);
         Close(rig);
         rig.Wait(0.6f);
-        Assert.Empty(asker.answers);
+        Assert.Equal(new[] { "fail ExtraLife" }, asker.answers);
         Assert.Equal(0, rig.sdk!.GetViewCount("ExtraLife"));
-        var second = Card(rig);
-        Assert.NotNull(second);
-        Assert.NotSame(first, second);
+        Assert.Null(Card(rig));
 
+        // Asking again shows a card, and watching it to the end earns the reward.
+        var again = new Asker();
+        rig.ads.ShowRewardedAd(AdManager.PLACEMENT_REWARDED_EXTRA_LIFE, again);
+        rig.Wait(0.5f);
+        Assert.NotNull(Card(rig));
         rig.Wait(5.1f);
         Close(rig);
         rig.h.Step();
-        Assert.Equal(new[] { "success ExtraLife 1" }, asker.answers);
+        Assert.Equal(new[] { "success ExtraLife 1" }, again.answers);
     }
 
     [Fact]

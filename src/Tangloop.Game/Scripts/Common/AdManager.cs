@@ -173,9 +173,17 @@ public sealed class AdManager : Component
     }
 
     /// <summary>Closing does not end a request: one still pending (closed before the reward) is served by the next ready ad.</summary>
+    /// <summary>
+    /// The ad went away. A request still waiting here was closed before its reward: it ends as failed, so
+    /// the asker shows its choice again, instead of the next ready ad popping up the moment the player
+    /// dismissed this one.
+    /// </summary>
     public void OnRewardedAdClosed(AdInfo adInfo)
     {
         world.log.Info("Loading next rewarded ad...");
+        var listener = rewardedListener;
+        rewardedListener = null;
+        listener?.OnRewardedAdFail(currentRewardedPlacement);
         Sdk()?.LoadRewardedAd();
     }
 
