@@ -50,7 +50,7 @@ public static class CanvasScene
         review.dialogParent = overlayNode;
 
         pages.start = StartPage.Create(pages);
-        pages.shop ??= PlaceholderPage.Create("Shop", UiArt.IconShop, pages);
+        pages.shop ??= PlaceholderPage.Create("Shop", UiArt.IconShop, pages, PlaceholderPage.FreeCoins);
         pages.dailyQuests ??= PlaceholderPage.Create("Daily Quests", UiArt.IconQuests, pages);
         pages.leaderboard ??= PlaceholderPage.Create("Leaderboard", UiArt.IconRanks, pages);
         pages.multiplayer ??= PlaceholderPage.Create("Multiplayer", UiArt.IconPeople, pages);

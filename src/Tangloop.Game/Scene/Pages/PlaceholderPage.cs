@@ -4,6 +4,7 @@ using Tangloop.Engine.Rendering;
 using Tangloop.Engine.Scene;
 using Tangloop.Engine.UI;
 using Tangloop.Game.Content;
+using Tangloop.Game.Scripts.Controller;
 using Tangloop.Game.Scripts.Properties;
 
 namespace Tangloop.Game.Scene.Pages;
@@ -11,7 +12,7 @@ namespace Tangloop.Game.Scene.Pages;
 /// <summary>A page with its title, its icon and a way back, for entries whose screen is not part of the scene.</summary>
 public static class PlaceholderPage
 {
-    public static Template Create(string title, Texture icon, ScreenPages pages) => new(title.Replace(" ", "", StringComparison.Ordinal) + "Page", page =>
+    public static Template Create(string title, Texture icon, ScreenPages pages, Action<Node>? extra = null) => new(title.Replace(" ", "", StringComparison.Ordinal) + "Page", page =>
     {
         page.AddComponent<RectTransform>().Stretch();
         UiKit.TopBar(page, title, pages.start);
@@ -22,5 +23,15 @@ public static class PlaceholderPage
         UiKit.Image(UiKit.Rect(card, "Glow", UiKit.Center, new Vector2(0f, 40f), new Vector2(520f, 520f)), UiArt.Glow, Theme.Mustard.WithAlpha(0.45f));
         UiKit.Icon(card, "Icon", icon, UiKit.Center, new Vector2(0f, 40f), 340f, Theme.CrustDark);
         UiKit.Label(card, "Caption", title, Theme.HEADING, Theme.TextDark, UiKit.Bottom, new Vector2(0f, 110f), new Vector2(640f, 90f), bold: true);
+        extra?.Invoke(page);
     });
+
+    /// <summary>The shop's free-coins offer: a rewarded ad for coins, until the shop's showcase fills the page.</summary>
+    public static void FreeCoins(Node page)
+    {
+        var button = UiKit.Button(page, "FreeCoins", UiKit.Green, "Free coins", UiArt.IconVideo, UiKit.Bottom, new Vector2(0f, 260f), new Vector2(620f, 150f));
+        var reward = button.node.AddComponent<ShopRewardButton>();
+        reward.actionButton = button;
+        button.onClick.AddListener(reward.OnClick);
+    }
 }
