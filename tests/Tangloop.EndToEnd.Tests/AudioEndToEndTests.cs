@@ -25,7 +25,7 @@ public sealed class AudioEndToEndTests(ITestOutputHelper output)
         var sink = Record(host, musicOn: true, out var result);
 
         output.WriteLine($"{sink.frames} frames, {sink.loudFrames} audible, peak {sink.peak:0.000}");
-        Assert.Contains("Sound on:", result.log);
+        Assert.True(result.log.Contains("Sound on:", StringComparison.Ordinal), $"ALSA did not open the file sink (is libasound2 installed?)\n{result}");
         Assert.DoesNotContain("Could not mix sound", result.log);
         Assert.True(sink.loudFrames > 10 * RATE, $"only {sink.loudFrames} of {sink.frames} frames are audible\n{result}");
         Assert.InRange(sink.peak, 0.1f, 1f);
