@@ -70,8 +70,8 @@ public static class PictureArt
         var light = Vector3.Normalize(new Vector3(-0.4f, -0.6f, 0.7f));
         var d = MathF.Max(0f, Vector3.Dot(new Vector3(q, nz), light));
         var shade = Scale(baseColour, 0.55f + (0.6f * d));
-        var spec = MathF.Pow(d, 22f) * 0.45f;
-        return new Color(Math.Min(1f, shade.r + spec), Math.Min(1f, shade.g + spec), Math.Min(1f, shade.b + spec), 1f);
+        var highlight = MathF.Pow(d, 22f) * 0.45f;
+        return new Color(Math.Min(1f, shade.r + highlight), Math.Min(1f, shade.g + highlight), Math.Min(1f, shade.b + highlight), 1f);
     };
 
     private static void Meatball(ItemArt art)

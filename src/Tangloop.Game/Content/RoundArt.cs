@@ -215,8 +215,8 @@ public static class RoundArt
                     var baseC = Color.FromHex(0x8A4A2A);
                     var v = Mathf.Clamp01(light + lumps + specks);
                     c = new Color(baseC.r * (0.45f + v), baseC.g * (0.45f + (v * 0.9f)), baseC.b * (0.45f + (v * 0.8f)), 1f);
-                    var spec = MathF.Exp(-(MathF.Pow((nx + 0.35f) / 0.2f, 2f) + MathF.Pow((ny + 0.4f) / 0.2f, 2f))) * 0.4f;
-                    c = new Color(Mathf.Clamp01(c.r + spec), Mathf.Clamp01(c.g + spec), Mathf.Clamp01(c.b + spec), 1f);
+                    var highlight = MathF.Exp(-(MathF.Pow((nx + 0.35f) / 0.2f, 2f) + MathF.Pow((ny + 0.4f) / 0.2f, 2f))) * 0.4f;
+                    c = new Color(Mathf.Clamp01(c.r + highlight), Mathf.Clamp01(c.g + highlight), Mathf.Clamp01(c.b + highlight), 1f);
                 }
                 else if (r < ballR + 0.05f && c.a == 0f)
                 {

@@ -113,12 +113,12 @@ public static class SkinArt
         var light = Vector3.Normalize(new Vector3(-0.35f, -0.65f, 0.7f));
         var diffuse = MathF.Max(0f, Vector3.Dot(normal, light));
         var reflect = (2f * Vector3.Dot(normal, light) * normal) - light;
-        var spec = MathF.Pow(MathF.Max(0f, reflect.Z), Gloss(look));
+        var highlight = MathF.Pow(MathF.Max(0f, reflect.Z), Gloss(look));
         var grain = 0.93f + (0.07f * ItemArt.Noise(u / 4f, (v + 1f) * 3f, 11 + look, LENGTH / 4));
         var baseColour = Surface(look, u, v);
         var rim = 1f - (0.25f * MathF.Pow(1f - normal.Z, 3f));
         var c = ItemArt.Scale(baseColour, (0.42f + (0.7f * diffuse)) * grain * rim);
-        var shine = spec * Shine(look);
+        var shine = highlight * Shine(look);
         return new Color(Math.Min(1f, c.r + shine), Math.Min(1f, c.g + shine), Math.Min(1f, c.b + shine), 1f);
     }
 
