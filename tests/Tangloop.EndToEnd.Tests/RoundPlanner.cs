@@ -74,6 +74,69 @@ internal sealed class RoundPlanner : IDisposable
         Step(6);
     }
 
+    /// <summary>
+    /// The active node at a slash-separated path of names anywhere in the scene, starting with the name of
+    /// its top node (e.g. "ShopPage/FreeCoins", "AdCard/Close"); the newest match wins, like the one on top.
+    /// </summary>
+    public Node? FindOnScreen(string path)
+    {
+        var slash = path.IndexOf('/', StringComparison.Ordinal);
+        var head = slash < 0 ? path : path[..slash];
+        return FindUnder(world.root, head, slash < 0 ? null : path[(slash + 1)..]);
+    }
+
+    /// <summary>Taps the centre of the interactable button at <paramref name="path"/> (see <see cref="FindOnScreen"/>), then lets it react.</summary>
+    public void TapPath(string path, int settle = 8)
+    {
+        var node = FindOnScreen(path) ?? throw new InvalidOperationException($"no '{path}' on screen at frame {frame}");
+        if (node.GetComponent<Button>() is { interactable: false })
+        {
+            throw new InvalidOperationException($"'{path}' is not interactable at frame {frame}");
+        }
+        var rt = node.GetComponent<RectTransform>() ?? throw new InvalidOperationException($"'{path}' has no rect");
+        Add(frame, "tap " + At(rt.node.TransformPoint(rt.rect.center)));
+        Step(settle);
+    }
+
+    /// <summary>Steps until the condition holds; throws with the log when it does not within <paramref name="maxFrames"/>.</summary>
+    public void StepUntil(Func<bool> condition, string what, int maxFrames = 60 * 40)
+    {
+        for (var i = 0; i < maxFrames && !condition(); i++)
+        {
+            Step();
+        }
+        if (!condition())
+        {
+            throw new InvalidOperationException($"{what} did not happen by frame {frame}\n{Log}");
+        }
+    }
+
+    private static Node? FindUnder(Node node, string head, string? rest)
+    {
+        for (var i = node.childCount - 1; i >= 0; i--)
+        {
+            var child = node.GetChild(i);
+            if (!child.activeInHierarchy || child.isDestroyed)
+            {
+                continue;
+            }
+            if (child.name == head)
+            {
+                var hit = rest == null ? child : child.Find(rest);
+                if (hit != null && hit.activeInHierarchy)
+                {
+                    return hit;
+                }
+            }
+            var deeper = FindUnder(child, head, rest);
+            if (deeper != null)
+            {
+                return deeper;
+            }
+        }
+        return null;
+    }
+
     public ZoneSegment? BreakableZone()
     {
         foreach (var z in round.GetSpaghetti()?.GetZones() ?? Array.Empty<ZoneSegment>())
