@@ -75,6 +75,7 @@ public sealed class RoundWindowTests
 
         Assert.True(result.exitCode == 0, result.ToString());
         Assert.True(result.log.Contains("Lost: TOUCHED spaghetti", StringComparison.Ordinal), "The window run did not replay the plan:\n" + script + "\n" + result);
+        Assert.Equal(3, result.log.Split('\n').Count(l => l.Contains(" I Cut zone ", StringComparison.Ordinal)));
         foreach (var shot in new[] { "mid-round.png", "after-cut.png", "game-over.png" })
         {
             Assert.True(File.Exists(host.PathOf(shot)), $"{shot} missing\n{result}");

@@ -210,6 +210,8 @@ public sealed partial class SpaghettiController
         var no = spaghettiSegments[k].segmentNo + 1;
         lastBrokenSegment = isRight ? no : -no;
         BreakPair(k, isRight);
+        world.log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Cut zone {no - 1} from the {(isRight ? "right" : "left")}, score {gc.GetScore()}"));
     }
 
     private void PlaceCrashMarker(Vector3 worldPos)
