@@ -225,7 +225,11 @@ public sealed class GalleryWindowTests
         using var started = run;
         host.XdoTool("mousemove", "--window", window, "270", "300");
         Thread.Sleep(100);
-        host.XdoTool("type", "--delay", "40", "xyé");
+        // ASCII only: xdotool types other characters by remapping a spare keycode on the fly, which a busy
+        // X server can lose; non-ASCII entry is covered by the input field's own tests.
+        host.XdoTool("type", "--delay", "40", "xyz");
+        // Characters and editing keys reach the game through separate queues, so keep them in separate frames.
+        Thread.Sleep(200);
         host.XdoTool("key", "--delay", "40", "BackSpace", "BackSpace", "Left", "w", "Return");
         WaitForLog(host, run, "Gallery text submitted");
 
