@@ -178,6 +178,24 @@ public sealed class BrServerTests
     }
 
     [Fact]
+    public void A_state_cut_after_its_index_is_dropped_and_the_match_still_relays()
+    {
+        using var rig = new ServerRig(playersPerMatch: 2);
+        var a = rig.Connect("a");
+        var b = rig.Connect("b");
+        FormMatch(rig, a, b);
+        var (first, second) = a.playerIndex < b.playerIndex ? (a, b) : (b, a);
+        first.SendState(State(first.playerIndex, 7));
+        second.SendRaw(new byte[] { (byte)MatchMessages.gameStateUpdate, (byte)second.playerIndex }, onReliable: false);
+        first.Flush();
+        second.Flush();
+        Thread.Sleep(30);
+        rig.Frame();
+        rig.WaitFor(() => a.relayTicks.Count == 1 && b.relayTicks.Count == 1);
+        Assert.All(new[] { a, b }, p => Assert.Equal(7, Assert.Single(p.states).score));
+    }
+
+    [Fact]
     public void Five_players_receive_each_others_states_every_tick()
     {
         using var rig = new ServerRig();

@@ -280,6 +280,7 @@ public sealed class ProtocolTests : IDisposable
     [InlineData(new byte[] { 1, 3, 1, 0, 0 }, 2, false)]
     [InlineData(new byte[] { 0, 2, 1, 0, 0 }, 2, false)]
     [InlineData(new byte[] { 1 }, 0, false)]
+    [InlineData(new byte[] { 1, 2 }, 2, false)]
     [InlineData(new byte[] { 1, 2, 1, 0 }, 2, false)]
     public void Only_well_formed_states_of_the_sender_count_as_player_states(byte[] payload, int index, bool ok)
     {

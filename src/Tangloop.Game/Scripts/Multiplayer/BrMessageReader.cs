@@ -82,7 +82,7 @@ public static class BrMessageReader
     /// </summary>
     public static bool IsPlayerState(ReadOnlySpan<byte> payload, int index)
     {
-        if (payload.Length < 2 || payload[1] != index || payload[0] != (byte)MatchMessages.gameStateUpdate)
+        if (payload.Length < 3 || payload[1] != index || payload[0] != (byte)MatchMessages.gameStateUpdate)
         {
             return false;
         }
