@@ -196,7 +196,14 @@ public sealed class World
         {
             if (components[i] is IEndOfFrame hook && components[i]!.isActiveAndEnabled)
             {
-                hook.OnEndOfFrame();
+                try
+                {
+                    hook.OnEndOfFrame();
+                }
+                catch (Exception e)
+                {
+                    log.Exception(e);
+                }
             }
         }
     }

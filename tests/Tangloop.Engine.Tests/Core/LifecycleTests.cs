@@ -189,6 +189,34 @@ public sealed class LifecycleTests
         Assert.True(h.log.Contains("broken update"));
     }
 
+    private sealed class EndHook : Component, IEndOfFrame
+    {
+        public bool fails;
+        public int calls;
+
+        public void OnEndOfFrame()
+        {
+            calls++;
+            if (fails)
+            {
+                throw new InvalidOperationException("broken end of frame");
+            }
+        }
+    }
+
+    [Fact]
+    public void An_exception_in_an_end_of_frame_hook_is_logged_and_the_later_hooks_still_run()
+    {
+        using var h = new HeadlessHarness();
+        h.world.CreateNode("Bad").AddComponent<EndHook>().fails = true;
+        var good = h.world.CreateNode("Good").AddComponent<EndHook>();
+
+        h.Step(2);
+
+        Assert.Equal(2, good.calls);
+        Assert.True(h.log.Contains("broken end of frame"));
+    }
+
     [Fact]
     public void Quit_tells_every_component_and_destroys_the_scene()
     {
