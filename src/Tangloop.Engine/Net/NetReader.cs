@@ -75,11 +75,14 @@ public struct NetReader
     /// <summary>Skips bytes; skipping past the end counts as an overflow.</summary>
     public void Skip(int count)
     {
-        position += count;
-        if (position > length)
+        // Compared against what is left rather than added first: a count taken from the wire must not wrap the position.
+        if (count > bytesLeft)
         {
+            position = length;
             hasOverflowed = true;
+            return;
         }
+        position += Math.Max(0, count);
     }
 
     /// <summary>Reads <paramref name="count"/> bytes of UTF-8; returns null and marks an overflow if the payload is shorter.</summary>
