@@ -152,6 +152,8 @@ public sealed class RaylibBackend : IBackend
             Color.White);
         RL.EndDrawing();
         input.Drain();
+        // The mixing thread cannot log; a fault it parked is told here, on the frame after it happened.
+        audio?.ReportFault();
     }
 
     public void Dispose()
