@@ -42,6 +42,10 @@ public sealed class ServerApiTests
         var version = -1;
         f.Run(f.api.GetMinSupportedVersion(v => version = v, e => error = e));
         Assert.Equal(1, version);
+
+        // The id is the account's credential: every exchange is logged, the id never.
+        Assert.True(f.harness.log.Contains("getUserRank.php?id=(withheld)"));
+        Assert.DoesNotContain(f.harness.log.lines, l => l.Contains(id!, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -17,6 +17,8 @@ public sealed class ServerApi
     public const int MAX_NAME_LENGTH = 20;
     public const int SERVER_TIMEOUT_SECONDS = 5;
 
+    private const string WITHHELD = "(withheld)";
+
     private static readonly JsonSerializerOptions json = new() { IncludeFields = true };
     private readonly ILog log;
 
@@ -142,14 +144,14 @@ public sealed class ServerApi
         switch (request.result)
         {
             case HttpResult.Success:
-                log.Info($"Received data from '{request.url}': '{request.text}'");
+                log.Info($"Received data from '{LogAddress(request.url)}': '{LogBody(request)}'");
                 break;
             case HttpResult.ProtocolError:
-                log.Error($"Could not fulfill request from '{request.url}' because of HTTP error '{request.error}'");
+                log.Error($"Could not fulfill request from '{LogAddress(request.url)}' because of HTTP error '{request.error}'");
                 break;
             case HttpResult.ConnectionError:
             case HttpResult.DataProcessingError:
-                log.Error($"Could not get data from '{request.url}' because of error '{request.error}'");
+                log.Error($"Could not get data from '{LogAddress(request.url)}' because of error '{request.error}'");
                 onError("No internet");
                 return null;
             default:
@@ -236,6 +238,42 @@ public sealed class ServerApi
             log.Error(failure + ", received '" + request.text + "'");
             onError(userText);
         }
+    }
+
+    /// <summary>An address as logged: the player's id is the account's only credential, so it stays out of the log.</summary>
+    private static string LogAddress(string url)
+    {
+        var at = url.IndexOf("?id=", StringComparison.Ordinal);
+        if (at < 0)
+        {
+            return url;
+        }
+        var start = at + "?id=".Length;
+        var end = url.IndexOf('&', start);
+        return url[..start] + WITHHELD + (end < 0 ? "" : url[end..]);
+    }
+
+    /// <summary>A successful reply's body as logged, without the id a new account is given.</summary>
+    private string LogBody(HttpRequest request)
+    {
+        var body = request.text ?? "";
+        if (request.url != CREATE_USER_URL)
+        {
+            return body;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(body);
+            if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("data", out var data)
+                && data.ValueKind == JsonValueKind.String && data.GetString() is { Length: > 0 } newId)
+            {
+                return body.Replace(newId, WITHHELD, StringComparison.Ordinal);
+            }
+        }
+        catch (JsonException)
+        {
+        }
+        return body;
     }
 
     private static KeyValuePair<string, string> Field(string name, string value) => new(name, value);
