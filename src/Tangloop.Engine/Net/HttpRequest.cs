@@ -46,6 +46,15 @@ public sealed class HttpRequest : IYieldInstruction, IDisposable
     /// <summary>Seconds until a request still running is given up as a connection error; 0 or less waits forever.</summary>
     public int timeout { get; set; }
 
+    /// <summary>
+    /// Longest reply body read; a longer one ends the request as a data-processing error, so a faulty or hostile
+    /// server cannot make the game buffer without bound.
+    /// </summary>
+    public long maxResponseBytes { get; set; } = DEFAULT_MAX_RESPONSE_BYTES;
+
+    /// <summary>Default of <see cref="maxResponseBytes"/>: far above any reply of the leaderboard or the time services.</summary>
+    public const long DEFAULT_MAX_RESPONSE_BYTES = 1024 * 1024;
+
     /// <summary>Set once the request has ended in any way; the fields below are final from then on.</summary>
     public bool isDone => done;
 
@@ -130,6 +139,7 @@ public sealed class HttpRequest : IYieldInstruction, IDisposable
             string body;
             try
             {
+                await response.Content.LoadIntoBufferAsync(maxResponseBytes, ct).ConfigureAwait(false);
                 var bytes = await response.Content.ReadAsByteArrayAsync(ct).ConfigureAwait(false);
                 body = Decode(response, bytes);
             }

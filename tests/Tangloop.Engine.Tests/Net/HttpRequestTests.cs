@@ -90,6 +90,23 @@ public sealed class HttpRequestTests
         Assert.True(DateTime.UtcNow - started >= TimeSpan.FromSeconds(0.9));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_body_over_the_limit_is_a_data_processing_error_with_or_without_a_length(bool withLength)
+    {
+        var body = new string('x', (int)HttpRequest.DEFAULT_MAX_RESPONSE_BYTES + 1);
+        var head = withLength ? $"Content-Length: {body.Length}\r\n" : "";
+        using var server = new LoopbackHttpServer(_ => $"HTTP/1.1 200 OK\r\n{head}Connection: close\r\n\r\n{body}");
+        var r = await Finish(HttpRequest.Get(server.url));
+        Assert.Equal(HttpResult.DataProcessingError, r.result);
+        Assert.Null(r.text);
+
+        var raised = HttpRequest.Get(server.url);
+        raised.maxResponseBytes = body.Length;
+        Assert.Equal(body.Length, (await Finish(raised)).text?.Length);
+    }
+
     [Fact]
     public async Task A_body_cut_short_is_a_data_processing_error()
     {
