@@ -127,7 +127,7 @@ public sealed class RaylibBackend : IBackend
         playArea = PlayArea.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
     }
 
-    public void Render(World world, string? screenshotPath)
+    public bool Render(World world, string? screenshotPath)
     {
         var area = playArea;
         EnsureTarget(area.width, area.height);
@@ -136,10 +136,7 @@ public sealed class RaylibBackend : IBackend
         RL.ClearBackground(ToRaylib(world.mainCamera?.backgroundColor ?? Mathematics.Color.Black));
         worldDrawer.Draw(world, renderList, area.width, area.height);
         RL.EndTextureMode();
-        if (screenshotPath != null)
-        {
-            WriteScreenshot(world.log, screenshotPath);
-        }
+        var shotWritten = screenshotPath != null && WriteScreenshot(world.log, screenshotPath);
         RL.BeginDrawing();
         RL.ClearBackground(Color.Black);
         // Render textures are stored bottom-up: a negative source height flips the blit.
@@ -154,6 +151,7 @@ public sealed class RaylibBackend : IBackend
         input.Drain();
         // The mixing thread cannot log; a fault it parked is told here, on the frame after it happened.
         audio?.ReportFault();
+        return shotWritten;
     }
 
     public void Dispose()
@@ -188,7 +186,7 @@ public sealed class RaylibBackend : IBackend
         RL.SetTextureFilter(target.Texture, TextureFilter.Point);
     }
 
-    private unsafe void WriteScreenshot(ILog log, string path)
+    private unsafe bool WriteScreenshot(ILog log, string path)
     {
         try
         {
@@ -201,7 +199,7 @@ public sealed class RaylibBackend : IBackend
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             log.Error($"Could not write screenshot '{path}' because {e.Message}");
-            return;
+            return false;
         }
         var image = RL.LoadImageFromTexture(target.Texture);
         RL.ImageFlipVertical(&image);
@@ -211,6 +209,7 @@ public sealed class RaylibBackend : IBackend
         {
             log.Error($"Could not write screenshot '{path}' because the image could not be exported");
         }
+        return ok;
     }
 
     private static void FitToMonitor(int width, int height)

@@ -21,12 +21,13 @@ public sealed class HeadlessBackend : IBackend
 
     public void PollInput(InputFrame frame) { }
 
-    public void Render(World world, string? screenshotPath)
+    public bool Render(World world, string? screenshotPath)
     {
         if (screenshotPath != null)
         {
             world.log.Info($"Could not take screenshot '{screenshotPath}' because the headless backend draws nothing");
         }
+        return false;
     }
 
     public void Dispose() { }

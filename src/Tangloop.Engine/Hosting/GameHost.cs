@@ -97,8 +97,7 @@ public sealed class GameHost
         world.Frame(input, dt);
         shots.TryGetValue(frame, out var shot);
         pendingShot ??= shot;
-        backend.Render(world, pendingShot);
-        if (pendingShot != null)
+        if (backend.Render(world, pendingShot))
         {
             world.log.Info($"Screenshot of frame {frame} written to {pendingShot}");
         }

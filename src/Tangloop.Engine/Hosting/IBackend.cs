@@ -20,6 +20,9 @@ public interface IBackend : IDisposable
     /// <summary>Gathers this frame's input (events, pointer, keys) into <paramref name="frame"/>.</summary>
     void PollInput(InputFrame frame);
 
-    /// <summary>Draws the world and presents it; a path asks for a PNG of exactly this frame as well.</summary>
-    void Render(World world, string? screenshotPath);
+    /// <summary>
+    /// Draws the world and presents it; a path asks for a PNG of exactly this frame as well. Returns whether
+    /// that screenshot was written (false when none was asked for; a backend logs why one could not be).
+    /// </summary>
+    bool Render(World world, string? screenshotPath);
 }
