@@ -31,8 +31,15 @@ public sealed class RunningLeaderboardServer : IAsyncDisposable
         {
             return;
         }
-        await app.StopAsync(ct);
-        await app.DisposeAsync();
+        try
+        {
+            await app.StopAsync(ct);
+        }
+        finally
+        {
+            // Only one call gets here: a failed stop must still close the storage.
+            await app.DisposeAsync();
+        }
     }
 
     public ValueTask DisposeAsync() => new(StopAsync());
