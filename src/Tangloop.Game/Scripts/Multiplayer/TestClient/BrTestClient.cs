@@ -11,6 +11,7 @@ namespace Tangloop.Game.Scripts.Multiplayer.TestClient;
 public sealed class BrTestClient : IDisposable
 {
     private readonly NetPipeline reliable;
+    private readonly DevLog? ownLog;
     private QueueStatus status = new(1, 20, 30f);
 
     public BrTestClient(string ownData, NetDriverSettings? settings = null, ILog? log = null)
@@ -18,7 +19,8 @@ public sealed class BrTestClient : IDisposable
         this.ownData = ownData;
         driver = new NetDriver(settings);
         reliable = driver.CreatePipeline(NetPipelineStage.Fragmentation, NetPipelineStage.ReliableSequenced);
-        this.log = log ?? new DevLog(toConsole: false, capture: true);
+        // A log passed in belongs to the caller; only the one made here is closed with the client.
+        this.log = log ?? (ownLog = new DevLog(toConsole: false, capture: true));
     }
 
     public NetDriver driver { get; }
@@ -148,6 +150,6 @@ public sealed class BrTestClient : IDisposable
     public void Dispose()
     {
         driver.Dispose();
-        (log as IDisposable)?.Dispose();
+        ownLog?.Dispose();
     }
 }
