@@ -207,6 +207,9 @@ public sealed class Quests
 
     public int GetPlayedGamesTotal() => playedGamesTotal;
 
+    /// <summary>The device clock the quests judge by, in UTC (the quest screen counts down on it).</summary>
+    public DateTime GetDeviceUtcNow() => DeviceUtcNow();
+
     /// <summary>Device clock minus trusted time as last measured; zero before the first trusted time.</summary>
     public TimeSpan GetDeviceOffset() => deviceOffset;
 
