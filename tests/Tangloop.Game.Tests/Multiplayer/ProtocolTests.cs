@@ -168,6 +168,13 @@ public sealed class ProtocolTests : IDisposable
         Assert.Equal(texts, data);
         Assert.True(log.Contains("Game is starting. All players:"));
         Assert.True(log.Contains("3: Zoë"));
+
+        // Another player's text cannot start a line of its own in our log.
+        data.Clear();
+        var forged = new NetReader(Write(w => BrMessageWriter.WriteGameStart(w, new[] { "x\n[BR] forged\u001b[2J" })));
+        Assert.Equal(QueueReadResult.Handled, BrClientReader.ReadQueuePayload(ref forged, reliable, ref status, data, log));
+        Assert.Equal("x\n[BR] forged\u001b[2J", Assert.Single(data));
+        Assert.True(log.Contains("1: x\\u000a[BR] forged\\u001b[2J"));
     }
 
     [Fact]

@@ -75,7 +75,8 @@ public static class BrClientReader
         for (var i = 0; i < n; i++)
         {
             playerData.Add(texts[i]);
-            log.Info($"{i + 1}: {texts[i]}");
+            // The texts are other players' own bytes, relayed unchanged: escape them like the server does.
+            log.Info($"{i + 1}: {PlayerDataSlot.LogSafe(texts[i])}");
         }
         return QueueReadResult.Handled;
     }
