@@ -95,6 +95,8 @@ public static class RoundScene
 
         var scoreboard = world.CreateNode("Scoreboard", overlay);
         scoreboard.localPosition = new Vector3(VIEW_HALF_WIDTH - 0.9f, 4.5f, 0f);
+        // Rows are laid out in scoreboard units (a row is 50 of them).
+        scoreboard.localScale = new Vector3(MatchScene.SCOREBOARD_UNIT, MatchScene.SCOREBOARD_UNIT, 1f);
 
         var gc = n.AddComponent<GameController>();
         gc.tutorialDelay = TUTORIAL_DELAY;

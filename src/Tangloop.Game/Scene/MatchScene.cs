@@ -1,0 +1,73 @@
+using System.Numerics;
+using Tangloop.Engine.Mathematics;
+using Tangloop.Engine.Rendering;
+using Tangloop.Engine.Scene;
+using Tangloop.Engine.UI;
+using Tangloop.Game.Scripts.Common;
+using Tangloop.Game.Scripts.Multiplayer;
+
+namespace Tangloop.Game.Scene;
+
+/// <summary>
+/// Scene data of an online match on the game's side: the match client with its recorder (one node, placed under
+/// the round's spectate node by the queue window) and the scoreboard row.
+/// </summary>
+public static class MatchScene
+{
+    /// <summary>Size of the round's scoreboard units in world units: a row (50 units) is 0.4 world units high.</summary>
+    public const float SCOREBOARD_UNIT = 0.008f;
+
+    /// <summary>One colour per match position; the server's largest match has 14 players.</summary>
+    public static readonly Color[] PlayerColors =
+    [
+        Color.FromHex(0xFFD166), Color.FromHex(0x4CC9F0), Color.FromHex(0xF72585), Color.FromHex(0x80ED99), Color.FromHex(0xFF8C42),
+        Color.FromHex(0xB388FF), Color.FromHex(0xF9F871), Color.FromHex(0x00F5D4), Color.FromHex(0xFF5D8F), Color.FromHex(0x9EF01A),
+        Color.FromHex(0x72EFDD), Color.FromHex(0xFFB4A2), Color.FromHex(0x4895EF), Color.FromHex(0xE9C46A),
+    ];
+
+    public static readonly Template ScoreboardRow = new("ScoreboardEntry", BuildRow);
+
+    /// <summary>
+    /// The match client and its recorder. The server address comes from the game's settings when the copy is made
+    /// (an empty address is the embedded server on this machine); <paramref name="configure"/> may change the
+    /// client's settings afterwards (tests point it at their own server).
+    /// </summary>
+    public static Template Client(Template gameOverPage, Action<BrClient>? configure = null) => new("BrClient", n =>
+    {
+        var recorder = n.AddComponent<GameRecorder>();
+        recorder.playerColors = PlayerColors;
+        recorder.scoreboardEntry = ScoreboardRow;
+        recorder.spaghettiController = RoundScene.Spaghetti;
+        recorder.touchVisualizer = RoundScene.FingerVisualizer;
+        recorder.meatballTemplate = RoundScene.Meatball;
+
+        var client = n.AddComponent<BrClient>();
+        var settings = GameSettings.current;
+        client.useDebugConfig = false;
+        client.serverIp = settings.matchServerIp.Length == 0 ? "localhost" : settings.matchServerIp;
+        client.serverPort = (ushort)Math.Clamp(settings.matchServerPort, 0, ushort.MaxValue);
+        client.gameOverPage = gameOverPage;
+        client.gameRecorder = recorder;
+        configure?.Invoke(client);
+    });
+
+    private static void BuildRow(Node n)
+    {
+        var world = n.world;
+        var nameNode = world.CreateNode("PlayerName", n);
+        nameNode.localPosition = new Vector3(-12f, 0f, 0f);
+        var name = nameNode.AddComponent<TextRenderer>();
+        name.size = 36f;
+        name.alignment = TextAnchor.MiddleRight;
+        name.sortingOrder = RoundScene.HUD_ORDER;
+        var scoreNode = world.CreateNode("PlayerScore", n);
+        scoreNode.localPosition = new Vector3(12f, 0f, 0f);
+        var score = scoreNode.AddComponent<TextRenderer>();
+        score.size = 36f;
+        score.alignment = TextAnchor.MiddleLeft;
+        score.sortingOrder = RoundScene.HUD_ORDER;
+        var row = n.AddComponent<ScoreboardEntry>();
+        row.playerName = name;
+        row.playerScore = score;
+    }
+}

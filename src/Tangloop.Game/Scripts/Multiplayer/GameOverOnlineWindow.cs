@@ -1,0 +1,111 @@
+using System.Globalization;
+using Tangloop.Engine.Mathematics;
+using Tangloop.Engine.Scene;
+using Tangloop.Engine.UI;
+using Tangloop.Game.Scripts.Common;
+using Tangloop.Game.Scripts.Properties;
+
+namespace Tangloop.Game.Scripts.Multiplayer;
+
+/// <summary>
+/// Shown over the running match when the own round ends: rank and score, coins for the winner, and the ways
+/// on: watch the others, play again, or go home.
+/// </summary>
+public sealed class GameOverOnlineWindow : Component
+{
+    public const int REVIEW_PROMPT_GAME = 10;
+
+    public int rewardWinner = 5;
+    public UiLabel? rankText;
+    public UiLabel? scoreText;
+    public Button? playButton;
+    public Button? spectateButton;
+    public Node? topHomeButton;
+    public Node? window;
+    public Template? inAppRating;
+    public Template? multiplayerQueue;
+    public Template? winnerWindow;
+    public GameManager? gm;
+
+    public override void OnCreated() => gm = GameManager.GetInstance();
+
+    public void Init(float score, int rank)
+    {
+        gm = GameManager.GetInstance();
+        if (rankText != null)
+        {
+            rankText.text = string.Format(CultureInfo.InvariantCulture, "{0}.", rank);
+        }
+        if (scoreText != null)
+        {
+            scoreText.text = Mathf.RoundToInt(score).ToString(CultureInfo.InvariantCulture);
+        }
+        if (spectateButton != null)
+        {
+            spectateButton.interactable = rank > 1;
+        }
+        if (gm.GetQuests()?.GetPlayedGamesTotal() == REVIEW_PROMPT_GAME && inAppRating != null)
+        {
+            world.Instantiate(inAppRating, node);
+        }
+        if (rank == 1)
+        {
+            if (winnerWindow != null)
+            {
+                var overlay = world.Instantiate(winnerWindow, node);
+                var reward = overlay.Find("Reward/Value")?.GetComponent<UiLabel>();
+                if (reward != null)
+                {
+                    reward.text = "+" + rewardWinner.ToString(CultureInfo.InvariantCulture);
+                }
+            }
+            gm.GetPlayer()?.AddCoins(rewardWinner);
+        }
+    }
+
+    public void OnClickHome()
+    {
+        var audio = gm?.GetAudioManager();
+        audio?.ClickButton();
+        gm?.GetGameController()?.DestroyAllGameElements();
+        audio?.PlayMenuMusic();
+        if (gm?.GetCanvas() is MainCanvas canvas)
+        {
+            SwitchToPage.SwitchTo(canvas.GetStartPage());
+        }
+    }
+
+    public void OnClickPlay()
+    {
+        gm?.GetAudioManager()?.ClickButton();
+        gm?.GetGameController()?.DestroyAllGameElements();
+        if (multiplayerQueue != null)
+        {
+            SwitchToPage.SwitchTo(multiplayerQueue);
+        }
+    }
+
+    public void OnClickSpectate()
+    {
+        var audio = gm?.GetAudioManager();
+        audio?.ClickButton();
+        audio?.PlayRoundMusic();
+        gm?.GetGameController()?.DestroyOwnGameElements();
+        topHomeButton?.SetActive(true);
+        window?.SetActive(false);
+    }
+
+    public void OnClickCoinsExtension()
+    {
+        gm?.GetGameController()?.DestroyAllGameElements();
+        gm?.GetAudioManager()?.PlayMenuMusic();
+    }
+
+    public override void Update()
+    {
+        if (world.input.backPressed && !QueueWindow.IsOverlayShowing(world))
+        {
+            OnClickHome();
+        }
+    }
+}

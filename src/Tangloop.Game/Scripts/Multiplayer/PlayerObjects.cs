@@ -1,0 +1,21 @@
+using Tangloop.Game.Scripts.Controller;
+
+namespace Tangloop.Game.Scripts.Multiplayer;
+
+/// <summary>What the recorder shows of one match player: the scoreboard row and, for the others, the copies.</summary>
+public sealed class PlayerObjects
+{
+    public int index;
+
+    /// <summary>The player is out: its round is over, or it fell silent.</summary>
+    public bool isGameOver;
+
+    /// <summary>Real time of the last state applied for this player.</summary>
+    public float lastUpdate;
+
+    public ushort score;
+    public ScoreboardEntry? scoreEntry;
+    public SpaghettiController? spaghetti;
+    public TouchVisualizer? touch;
+    public readonly List<Meatball> meatballs = new();
+}

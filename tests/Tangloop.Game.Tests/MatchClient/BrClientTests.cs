@@ -1,0 +1,140 @@
+using Tangloop.Game.Scripts.Common;
+using Tangloop.Game.Scripts.Multiplayer;
+using Tangloop.Game.Scripts.Multiplayer.TestClient;
+using Tangloop.Game.Tests.Multiplayer;
+
+namespace Tangloop.Game.Tests.MatchClient;
+
+/// <summary>The match client in a game of its own: connecting, the queue texts, being thrown out, the rank it hands on.</summary>
+public sealed class BrClientTests
+{
+    private static Action<BrClient> To(ushort port) => c =>
+    {
+        c.serverIp = "localhost";
+        c.serverPort = port;
+        c.driverSettings = ServerRig.fastTimeouts;
+    };
+
+    [Fact]
+    public void A_server_that_never_answers_leads_home_with_no_internet_after_five_seconds()
+    {
+        using var silent = new SilentServer();
+        using var rig = new GameRig(configureClient: To(silent.port));
+        rig.OpenMultiplayer();
+        var client = rig.Client!;
+        Assert.NotNull(client);
+        Assert.True(rig.h.log.Contains("Connecting to matchmaking server..."));
+        Assert.True(rig.h.log.Contains("Own data: {\"name\":\"player\",\"seed\":"));
+        Assert.NotNull(rig.Find<QueueWindow>());
+        Assert.Equal("1/20", rig.Find<QueueWindow>()!.status!.text);
+        Assert.Equal("", rig.Find<QueueWindow>()!.timeLeft!.text);
+
+        rig.Step(290);
+        Assert.NotNull(rig.Find<QueueWindow>());
+        rig.Step(15);
+        Assert.True(client.isDestroyed);
+        Assert.True(rig.OnStartPage);
+        Assert.Null(rig.Client);
+        Assert.True(rig.h.log.Contains("Disconnected from server"));
+        rig.Step(15);
+        Assert.Equal("No internet", rig.Find<Alert>()?.messageText?.text);
+    }
+
+    [Theory]
+    [InlineData(30.4f, "")]
+    [InlineData(30f, "")]
+    [InlineData(29.9f, "Match starts in 29s")]
+    [InlineData(0.2f, "Match starts in 0s")]
+    public void The_queue_window_shows_waiting_of_needed_and_whole_seconds_below_thirty(float timer, string expected)
+    {
+        using var silent = new SilentServer();
+        using var rig = new GameRig(configureClient: To(silent.port));
+        rig.OpenMultiplayer();
+        var client = rig.Client!;
+        client.jobHandle.Complete();
+        client.queueStatus[0] = new QueueStatus(3, 5, timer);
+        rig.Step();
+        var window = rig.Find<QueueWindow>()!;
+        Assert.Equal("3/5", window.status!.text);
+        Assert.Equal(expected, window.timeLeft!.text);
+    }
+
+    [Fact]
+    public void Without_debug_config_localhost_means_loopback_at_the_set_port()
+    {
+        using var server = new ServerRig();
+        using var rig = new GameRig(configureClient: To((ushort)server.server.boundPort));
+        rig.OpenMultiplayer();
+        for (var i = 0; i < 300 && server.server.queuePlayerDataList.Count(d => !d.isEmpty) == 0; i++)
+        {
+            server.Frame();
+            rig.Step();
+            Thread.Sleep(2);
+        }
+        Assert.True(rig.h.log.Contains("Connecting to matchmaking server done"));
+        Assert.True(server.harness.log.Contains("[MM] Received player info: " + rig.Client!.ownData));
+        // A lone player's queue updates reach the window.
+        for (var i = 0; i < 20; i++)
+        {
+            server.Frame();
+            rig.Step();
+            Thread.Sleep(2);
+        }
+        Assert.Equal("1/5", rig.Find<QueueWindow>()!.status!.text);
+    }
+
+    [Fact]
+    public void Leaving_the_queue_disconnects_and_the_server_empties_the_entry()
+    {
+        using var server = new ServerRig();
+        using var rig = new GameRig(configureClient: To((ushort)server.server.boundPort));
+        rig.OpenMultiplayer();
+        for (var i = 0; i < 300 && server.server.queueConnectionList.Count == 0; i++)
+        {
+            server.Frame();
+            rig.Step();
+            Thread.Sleep(2);
+        }
+        Assert.Single(server.server.queueConnectionList);
+        rig.Back();
+        Assert.True(rig.OnStartPage);
+        Assert.Null(rig.Client);
+        for (var i = 0; i < 300 && server.server.queueConnectionList.Count > 0; i++)
+        {
+            server.Frame();
+            Thread.Sleep(2);
+        }
+        Assert.Empty(server.server.queueConnectionList);
+        Assert.True(server.harness.log.Contains("[MM] Client disconnected"));
+    }
+
+    [Fact]
+    public void A_player_without_a_server_account_names_itself_before_the_client_connects()
+    {
+        using var silent = new SilentServer();
+        var save = GameRig.Named("bob");
+        save.account!.id = null;
+        using var rig = new GameRig(save, To(silent.port));
+        rig.OpenMultiplayer();
+        var dialog = rig.Find<ProfileSettings>();
+        Assert.NotNull(dialog);
+        Assert.Null(rig.Client);
+
+        // The leaderboard server is not reachable here: the refusal comes back as an alert and the dialog again.
+        dialog!.inputField!.text = "alice";
+        rig.Use();
+        dialog.OnClickConfirm();
+        rig.h.StepUntil(() => rig.Find<ProfileSettings>() != null && rig.Find<Alert>() != null, 600);
+        Assert.Null(rig.Client);
+        Assert.NotNull(rig.Find<QueueWindow>());
+
+        // The name it already has needs no server.
+        var again = rig.Find<ProfileSettings>()!;
+        again.inputField!.text = "bob";
+        rig.Use();
+        again.OnClickConfirm();
+        rig.Step();
+        Assert.NotNull(rig.Client);
+        Assert.True(rig.h.log.Contains("Connecting to matchmaking server..."));
+    }
+}
