@@ -1,0 +1,139 @@
+using Tangloop.Game.Scripts.Common;
+using Tangloop.Game.Scripts.Controller;
+using Tangloop.Game.Scripts.Multiplayer;
+
+namespace Tangloop.Game.Tests.MatchClient;
+
+/// <summary>The online game-over window as the client opens it: rank, reward, review prompt, spectating and the ways out.</summary>
+public sealed class OnlineWindowTests : IDisposable
+{
+    private readonly SilentServer silent = new();
+    private GameRig? rig;
+
+    public void Dispose()
+    {
+        rig?.Dispose();
+        silent.Dispose();
+    }
+
+    /// <summary>A game whose client believes it is in a match of <paramref name="players"/>, at <paramref name="own"/>.</summary>
+    private GameRig InMatch(int players, int own, int playedGamesTotal = 0, int coins = 0)
+    {
+        rig = new GameRig(GameRig.Named("me", playedGamesTotal, coins), c =>
+        {
+            c.serverIp = "localhost";
+            c.serverPort = silent.port;
+        });
+        rig.OpenMultiplayer();
+        var client = rig.Client!;
+        client.jobHandle.Complete();
+        for (var i = 0; i < players; i++)
+        {
+            client.playerData.Add(i == own ? client.ownData : new BrPlayer("p" + i, i, 0).ToJson());
+        }
+        rig.Step();
+        Assert.Equal(own, client.GetPlayerIndex());
+        // The first match frame sends the own state but applies no received one.
+        Assert.Equal((byte)own, client.ownState.playerIndex);
+        Assert.Equal(1, client.ownState.messageType);
+        Assert.False(rig.h.log.Contains("ticks in queue"));
+        return rig;
+    }
+
+    private static void Out(GameRig rig, params int[] positions)
+    {
+        rig.Use();
+        var states = positions.Select(p => new GameState { tick = 1, messageType = 1, playerIndex = (byte)p, isGameOver = true }).ToArray();
+        rig.Client!.gameRecorder!.UpdateTick(states);
+    }
+
+    private static GameOverOnlineWindow Lose(GameRig rig)
+    {
+        rig.Use();
+        rig.gc.score = 7;
+        Assert.True(rig.gc.GameOver(true));
+        rig.Step();
+        return rig.Find<GameOverOnlineWindow>()!;
+    }
+
+    [Fact]
+    public void Third_of_five_may_spectate_and_earns_nothing()
+    {
+        var g = InMatch(5, own: 1, coins: 12);
+        Out(g, 0, 3);
+        var w = Lose(g);
+        Assert.Equal("3.", w.rankText!.text);
+        Assert.Equal("7", w.scoreText!.text);
+        Assert.True(w.spectateButton!.interactable);
+        Assert.Null(w.node.Find("WinnerWindow"));
+        Assert.Equal(12, g.gm.GetPlayer().GetCoins());
+    }
+
+    [Fact]
+    public void The_last_one_in_wins_five_coins_and_cannot_spectate()
+    {
+        var g = InMatch(5, own: 4, coins: 12);
+        Out(g, 0, 1, 2, 3);
+        var w = Lose(g);
+        Assert.Equal("1.", w.rankText!.text);
+        Assert.False(w.spectateButton!.interactable);
+        var overlay = w.node.Find("WinnerWindow");
+        Assert.NotNull(overlay);
+        Assert.Equal("+5", overlay!.Find("Reward/Value")!.GetComponent<Tangloop.Engine.UI.UiLabel>()!.text);
+        Assert.Equal(17, g.gm.GetPlayer().GetCoins());
+    }
+
+    [Theory]
+    [InlineData(9, true)]
+    [InlineData(10, false)]
+    public void The_tenth_game_in_total_brings_the_review_prompt(int playedBefore, bool prompt)
+    {
+        var g = InMatch(2, own: 0, playedGamesTotal: playedBefore);
+        var w = Lose(g);
+        Assert.Equal(playedBefore + 1, g.gm.GetQuests().GetPlayedGamesTotal());
+        Assert.Equal(prompt, w.node.GetComponentInChildren<InAppRating>() != null);
+    }
+
+    [Fact]
+    public void Spectating_keeps_the_copies_and_the_back_key_still_leads_home_with_menu_music()
+    {
+        var g = InMatch(3, own: 0);
+        var recorder = g.Client!.gameRecorder!;
+        var w = Lose(g);
+        g.Use();
+        w.OnClickSpectate();
+        g.Step();
+        Assert.Null(g.gc.GetSpaghetti());
+        Assert.Equal(0, g.gc.gameTransform!.childCount);
+        Assert.NotNull(recorder.instances[1].spaghetti);
+        Assert.False(w.window!.activeSelf);
+        Assert.True(w.topHomeButton!.activeSelf);
+        var audio = g.gm.GetAudioManager();
+        Assert.Same(audio.roundMusic, audio.musicSource!.clip);
+
+        g.Back();
+        Assert.True(g.OnStartPage);
+        Assert.Null(g.Client);
+        Assert.Equal(0, g.gc.GetSpectateTransform()!.childCount);
+        Assert.Equal(0, g.gc.GetMultiplayerScoreboard()!.childCount);
+        Assert.Same(audio.menuMusic, audio.musicSource!.clip);
+    }
+
+    [Fact]
+    public void Play_again_queues_afresh_with_a_new_client_and_seed()
+    {
+        var g = InMatch(2, own: 1);
+        var old = g.Client!;
+        var w = Lose(g);
+        g.Use();
+        w.OnClickPlay();
+        g.Step();
+        Assert.True(old.isDestroyed);
+        Assert.NotNull(g.Find<QueueWindow>());
+        var fresh = g.Client!;
+        Assert.NotSame(old, fresh);
+        Assert.False(fresh.isInMatch);
+        Assert.NotEqual(old.GetSeed(), fresh.GetSeed());
+        Assert.Equal(0, g.gc.GetMultiplayerScoreboard()!.childCount);
+    }
+}
