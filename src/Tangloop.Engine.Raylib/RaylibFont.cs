@@ -55,10 +55,6 @@ public sealed unsafe class RaylibFont : ITextMeasurer, IDisposable
 
     public bool isBuiltIn => !owned;
 
-    internal uint textureId => font.Texture.Id;
-    internal int textureWidth => font.Texture.Width;
-    internal int textureHeight => font.Texture.Height;
-
     /// <summary>The code points every font is loaded with: printable ASCII, Latin-1, € and typographic punctuation.</summary>
     public static int[] Codepoints()
     {

@@ -19,7 +19,6 @@ public sealed class Coroutine : IYieldInstruction
     /// <summary>What the routine waits for before its next step.</summary>
     internal object? waitingFor;
     internal double resumeAt;
-    internal bool realtime;
 
     public bool KeepWaiting => !isDone;
 }
