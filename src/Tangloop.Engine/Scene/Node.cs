@@ -31,7 +31,7 @@ public sealed class Node
     /// <summary>True once <see cref="World.Destroy"/> was called on this node or an ancestor.</summary>
     public bool isDestroyed { get; internal set; }
 
-    /// <summary>Bumped on every transform change below and including this node's parent chain; renderers use it to cache.</summary>
+    /// <summary>Bumped whenever this node's own local position, rotation or scale is set; a parent's change does not bump it.</summary>
     public int transformVersion { get; private set; }
 
     public IReadOnlyList<Node> Children => children;
