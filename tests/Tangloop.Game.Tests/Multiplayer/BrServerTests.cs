@@ -45,6 +45,8 @@ public sealed class BrServerTests
         var a = rig.Connect("a");
         var b = rig.Connect("b");
         rig.FramesUntil(() => rig.server.queuePlayerDataList.Count(d => !d.isEmpty) == 2);
+        // The last held update (about 30.98) may still be in flight; let it land before counting the countdown.
+        rig.Settle(100);
         a.queueUpdates.Clear();
         rig.FramesUntil(() => a.inMatch && b.inMatch, 200, 0.25f);
         Assert.Equal(31f, rig.server.queueTimerValue);
