@@ -22,12 +22,13 @@ public static class DailyQuestsPage
     {
         page.AddComponent<RectTransform>().Stretch();
         UiKit.TopBar(page, "Daily Quests", pages.start);
-        var coins = UiKit.Counter(page, "Coins", UiArt.IconCoin, UiKit.TopRight, new Vector2(-Theme.MARGIN - 150f, -115f), new Vector2(300f, 106f));
+        // The title is long: the countdown and the coins share the row below it.
+        var coins = UiKit.Counter(page, "Coins", UiArt.IconCoin, UiKit.TopRight, new Vector2(-Theme.MARGIN - 150f, -285f), new Vector2(300f, 96f));
         coins.node.AddComponent<DynamicText>();
 
         var daily = page.AddComponent<DailyQuests>();
 
-        var countdown = UiKit.Rect(page, "Countdown", UiKit.Top, new Vector2(0f, -285f), new Vector2(620f, 92f));
+        var countdown = UiKit.Rect(page, "Countdown", UiKit.TopLeft, new Vector2(Theme.MARGIN + 310f, -285f), new Vector2(620f, 96f));
         UiKit.Image(countdown, UiArt.Pill, Color.White, sliced: true);
         daily.resetRemainingTime = UiKit.Label(countdown, "Text", "No internet", Theme.LABEL, Theme.TextLight, UiKit.Center, Vector2.Zero, new Vector2(560f, 64f), bold: true);
 
