@@ -157,12 +157,24 @@ public sealed class ShopPageTests
     [Theory]
     [InlineData("arrow")]
     [InlineData("outside")]
+    [InlineData("dialog")]
     public void A_drag_that_starts_on_a_blocking_element_or_outside_the_row_leaves_the_row_alone(string start)
     {
         var (rig, skins) = Open(inventory: Owned(3, 0, 3));
         using var _ = rig;
         var row = skins.entrySpawn!.node;
-        var from = start == "arrow" ? rig.ScreenOf(skins.buttonIncrease!) : rig.ScreenOf(skins.nameText!.node);
+        if (start == "dialog")
+        {
+            // A dialog over the row: its backdrop is what the finger lands on.
+            rig.canvas.ShowAlert("No internet");
+            rig.h.Step(2);
+        }
+        var from = start switch
+        {
+            "arrow" => rig.ScreenOf(skins.buttonIncrease!),
+            "dialog" => ScreenAt(rig, row, new Vector2(-200f, -140f)),
+            _ => rig.ScreenOf(skins.nameText!.node),
+        };
         Assert.Equal(ScrollShowcase.BLOCK_TOUCH_TAG, skins.buttonIncrease!.tag);
         var to = ScreenAt(rig, row, new Vector2(300f, 0f));
 

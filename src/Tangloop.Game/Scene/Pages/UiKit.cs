@@ -4,6 +4,7 @@ using Tangloop.Engine.Rendering;
 using Tangloop.Engine.Scene;
 using Tangloop.Engine.UI;
 using Tangloop.Game.Content;
+using Tangloop.Game.Scripts.Controller;
 using Tangloop.Game.Scripts.Properties;
 
 namespace Tangloop.Game.Scene.Pages;
@@ -193,6 +194,9 @@ public static class UiKit
         Image(backdrop, UiArt.Shade, Color.White, raycast: true);
         var panel = Rect(root, "Panel", Center, Vector2.Zero, new Vector2(Theme.DIALOG_WIDTH, height));
         Panel(panel);
+        // A drag on a dialog must not scroll a showcase lying under it.
+        backdrop.tag = ScrollShowcase.BLOCK_TOUCH_TAG;
+        panel.tag = ScrollShowcase.BLOCK_TOUCH_TAG;
         var titleY = -Theme.MARGIN - 50f;
         if (icon != null)
         {
