@@ -198,7 +198,13 @@ public sealed class Account : Component
         {
             allTimeRank = rank.allTimeRank;
             weeklyRank = rank.weeklyRank;
-            weeklyReset = clock.GetUtcNow().UtcDateTime.AddSeconds(rank.weeklyRemainingSeconds);
+            var now = clock.GetUtcNow().UtcDateTime;
+            // A first page cached before the last reset belongs to a finished week; the new reset time must not revive it.
+            if (now > weeklyReset)
+            {
+                weeklyLeaderboard = null;
+            }
+            weeklyReset = now.AddSeconds(rank.weeklyRemainingSeconds);
             onSuccess();
         }, onError));
     }
