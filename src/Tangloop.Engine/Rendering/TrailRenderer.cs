@@ -53,7 +53,8 @@ public sealed class TrailRenderer : Renderer, IEndOfFrame
         {
             return;
         }
-        var p = new Vector2(node.worldPosition.X, node.worldPosition.Y);
+        var wp = node.worldPosition;
+        var p = new Vector2(wp.X, wp.Y);
         if (count > 0 && Vector2.Distance(GetPoint(0), p) < minVertexDistance)
         {
             stamps[(head - 1 + CAPACITY) % CAPACITY] = now;
