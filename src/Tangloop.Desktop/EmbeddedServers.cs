@@ -87,6 +87,10 @@ public sealed class EmbeddedServers : IDisposable
             {
                 log.Exception(e);
             }
+            finally
+            {
+                backend.Dispose();
+            }
         })
         {
             IsBackground = true,
