@@ -13,6 +13,8 @@ namespace Tangloop.Engine.Raylib;
 /// </summary>
 internal static unsafe class GlfwMouseHook
 {
+    private static readonly string[] symbolNames = ["InitWindow", "PollInputEvents", "GetWindowHandle", "glfwGetCurrentContext", "glfwSetMouseButtonCallback"];
+
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> previous;
 
     /// <summary>Left-button presses since the counter was last taken.</summary>
@@ -38,8 +40,8 @@ internal static unsafe class GlfwMouseHook
             {
                 return "libraylib is not loaded";
             }
-            var symbols = ReadSymbols(path, "InitWindow", "PollInputEvents", "GetWindowHandle", "glfwGetCurrentContext", "glfwSetMouseButtonCallback");
-            foreach (var name in new[] { "InitWindow", "PollInputEvents", "GetWindowHandle", "glfwGetCurrentContext", "glfwSetMouseButtonCallback" })
+            var symbols = ReadSymbols(path, symbolNames);
+            foreach (var name in symbolNames)
             {
                 if (!symbols.ContainsKey(name))
                 {
