@@ -23,6 +23,7 @@ public static class ServerScene
             server.useDebugConfig = settings.useDebugConfig;
             server.maxMatchTicks = settings.maxMatchTicks;
             server.playersPerMatch = settings.playersPerMatch;
+            server.loopbackOnly = settings.loopbackOnly;
             server.driverSettings = driverSettings;
         });
     }

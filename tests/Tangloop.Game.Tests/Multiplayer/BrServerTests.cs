@@ -253,6 +253,30 @@ public sealed class BrServerTests
         rig.Dispose();
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_loopback_only_server_leaves_the_port_free_on_other_addresses(bool loopbackOnly)
+    {
+        using var rig = new ServerRig(playersPerMatch: 2, loopbackOnly: loopbackOnly);
+        // 127.0.0.2 is another local address: free for the taking only when the server holds 127.0.0.1 alone.
+        using var other = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+        var taken = false;
+        try
+        {
+            other.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Parse("127.0.0.2"), rig.server.boundPort));
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            taken = true;
+        }
+        Assert.Equal(!loopbackOnly, taken);
+
+        var a = rig.Connect("a");
+        var b = rig.Connect("b");
+        FormMatch(rig, a, b);
+    }
+
     [Fact]
     public void A_taken_port_is_logged_and_the_server_still_runs_its_frames()
     {

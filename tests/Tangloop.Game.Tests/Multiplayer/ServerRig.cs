@@ -13,10 +13,10 @@ internal sealed class ServerRig : IDisposable
 
     private readonly List<BrTestClient> clients = new();
 
-    public ServerRig(int playersPerMatch = 5, uint maxMatchTicks = 100000)
+    public ServerRig(int playersPerMatch = 5, uint maxMatchTicks = 100000, bool loopbackOnly = false)
     {
         harness = new HeadlessHarness();
-        var settings = new MatchServerSettings { port = 0, useDebugConfig = false, playersPerMatch = playersPerMatch, maxMatchTicks = maxMatchTicks };
+        var settings = new MatchServerSettings { port = 0, useDebugConfig = false, playersPerMatch = playersPerMatch, maxMatchTicks = maxMatchTicks, loopbackOnly = loopbackOnly };
         var root = harness.Build(ServerScene.Create(settings, fastTimeouts));
         server = root.Find("Server")!.GetComponent<BrServer>()!;
         harness.Step();

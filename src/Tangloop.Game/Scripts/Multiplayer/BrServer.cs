@@ -22,6 +22,9 @@ public sealed class BrServer : Component
     public uint maxMatchTicks = 100000;
     public int playersPerMatch = 5;
 
+    /// <summary>Listen on 127.0.0.1 only (a server embedded in a player's game), not on every interface.</summary>
+    public bool loopbackOnly;
+
     /// <summary>Transport settings (time-outs, limits); the defaults when none are given.</summary>
     public NetDriverSettings? driverSettings;
 
@@ -68,7 +71,7 @@ public sealed class BrServer : Component
         }
 
         var listenPort = useDebugConfig ? DEBUG_PORT : port;
-        var result = driver.Bind(NetEndPoint.AnyIpv4(listenPort));
+        var result = driver.Bind(loopbackOnly ? NetEndPoint.LoopbackIpv4(listenPort) : NetEndPoint.AnyIpv4(listenPort));
         if (result != 0)
         {
             BrServerLog.Error(world.log, Now(), $" Could not bind to port {listenPort} because of error code {result}");

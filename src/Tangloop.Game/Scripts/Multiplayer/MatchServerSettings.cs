@@ -28,6 +28,12 @@ public sealed class MatchServerSettings
     /// </summary>
     public int jobWorkers = 1;
 
+    /// <summary>
+    /// Listen on the loopback address only. Not read from any source: a host that embeds the server for the
+    /// player's own windows sets it, so the player's machine does not serve the network.
+    /// </summary>
+    public bool loopbackOnly;
+
     /// <summary>The settings file that was read, if any.</summary>
     public string? sourceFile;
 
