@@ -4,6 +4,7 @@ using Tangloop.Engine.Scene;
 using Tangloop.Engine.UI;
 using Tangloop.Game.Content;
 using Tangloop.Game.Scripts.Controller;
+using Tangloop.Game.Scripts.Properties;
 
 namespace Tangloop.Game.Scene.Pages;
 
@@ -16,6 +17,9 @@ public static class SettingsPage
     {
         page.AddComponent<RectTransform>().Stretch();
         UiKit.TopBar(page, "Settings", pages.start);
+        // A redeemed code's coins show up here at once.
+        var coins = UiKit.Counter(page, "Coins", UiArt.IconCoin, UiKit.TopRight, new Vector2(-Theme.MARGIN - 130f, -115f), new Vector2(260f, 106f));
+        coins.node.AddComponent<DynamicText>();
 
         // Built before the controller reads it: the controller shows the current state when it is created.
         var sound = Card(page, "Sound", -440f, 400f, "Sound");
