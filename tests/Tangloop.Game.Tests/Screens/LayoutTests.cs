@@ -52,6 +52,11 @@ public sealed class LayoutTests
         top.GetComponentsInChildren(all);
         foreach (var rt in all)
         {
+            // Switched-off parts are not drawn (a showcase's vanished entries lie beyond the screen).
+            if (!rt.node.activeInHierarchy)
+            {
+                continue;
+            }
             var r = WorldRect(rt);
             Assert.True(Inside(r, view, slack), $"{screen}: '{rt.node.name}' leaves the screen");
             if (panel != null && rt != panel && IsBelow(rt.node, panel.node) && !IsBelow(rt.node, panel.node.Find("Badge")))
@@ -64,6 +69,10 @@ public sealed class LayoutTests
         top.GetComponentsInChildren(labels);
         foreach (var label in labels)
         {
+            if (!label.node.activeInHierarchy)
+            {
+                continue;
+            }
             // Best-fit text may shrink to half its size; other text must fit as it is.
             var size = label.bestFit ? label.fontSize * 0.5f : label.fontSize;
             var rect = label.rectTransform!.rect;

@@ -67,6 +67,11 @@ public sealed class DailyQuest : Component, IRewardedAdListener
     {
         // The ad was watched: the quest counts even when the page was left meanwhile.
         GameManager.GetInstance().GetQuests().OnWatchedAd();
+        // Hidden now that the quest is done; it works again when a new day brings the quest back.
+        if (watchAdButton != null && !isDestroyed)
+        {
+            watchAdButton.interactable = true;
+        }
         parent?.OnRewardedAdSuccess(placementName, rewardAmount);
     }
 
