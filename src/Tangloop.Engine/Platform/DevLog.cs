@@ -5,8 +5,9 @@ namespace Tangloop.Engine.Platform;
 
 /// <summary>
 /// Writes log lines to the console and, when a file is given, to that file. Lines may come from any
-/// thread (the match server's jobs log too), so writes are serialised through a lock-free queue that the
-/// writing thread drains; a test can read back every line through <see cref="lines"/> when capture is on.
+/// thread (the match server's jobs log too), so each line is written under one lock; a test can read back
+/// every line through <see cref="lines"/> when capture is on. Lines logged after <see cref="Dispose"/> (a
+/// background job finishing while the program exits) still reach the console, not the closed file.
 /// </summary>
 public sealed class DevLog : ILog, IDisposable
 {
@@ -14,6 +15,7 @@ public sealed class DevLog : ILog, IDisposable
     private readonly bool toConsole;
     private readonly ConcurrentQueue<string>? captured;
     private readonly object gate = new();
+    private bool disposed;
 
     public DevLog(string? filePath = null, bool toConsole = true, bool capture = false)
     {
@@ -69,6 +71,7 @@ public sealed class DevLog : ILog, IDisposable
     {
         lock (gate)
         {
+            disposed = true;
             file?.Dispose();
         }
     }
@@ -83,7 +86,10 @@ public sealed class DevLog : ILog, IDisposable
             {
                 (level == "E" ? Console.Error : Console.Out).WriteLine(line);
             }
-            file?.WriteLine(line);
+            if (!disposed)
+            {
+                file?.WriteLine(line);
+            }
         }
     }
 }
