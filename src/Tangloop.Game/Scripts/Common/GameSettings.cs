@@ -32,8 +32,9 @@ public sealed class GameSettings
     /// <summary>Seeds the rounds' random source when not 0, so a scripted run meets the same strand and meatballs.</summary>
     public int randomSeed { get; set; }
 
-    public string promoCode1 { get; set; } = "SPAGHETTI";
-    public string promoCode2 { get; set; } = "MEATBALL";
+    /// <summary>The two promotional codes: 10 and 14 capital letters, worth 30 and 20 coins.</summary>
+    public string promoCode1 { get; set; } = "NOODLENEST";
+    public string promoCode2 { get; set; } = "SPAGHETTISTORM";
 
     /// <summary>The settings the running game uses.</summary>
     public static GameSettings current { get; set; } = new();
