@@ -137,4 +137,38 @@ public sealed class BrClientTests
         Assert.NotNull(rig.Client);
         Assert.True(rig.h.log.Contains("Connecting to matchmaking server..."));
     }
+
+    [Fact]
+    public void The_own_position_is_the_last_game_start_text_equal_to_the_own_one()
+    {
+        using var silent = new SilentServer();
+        using var rig = new GameRig(configureClient: To(silent.port));
+        rig.OpenMultiplayer();
+        var client = rig.Client!;
+        client.jobHandle.Complete();
+        client.playerData.AddRange([client.ownData, new BrPlayer("x", 1f, 0).ToJson(), client.ownData]);
+        rig.Step();
+        Assert.Equal(2, client.GetPlayerIndex());
+        Assert.True(rig.h.log.Contains("Got assigned player index 2"));
+        Assert.Null(rig.Find<QueueWindow>());
+        Assert.False(rig.gc.IsGameOver());
+    }
+
+    [Fact]
+    public void A_game_start_without_the_own_text_ends_the_visit()
+    {
+        using var silent = new SilentServer();
+        using var rig = new GameRig(configureClient: To(silent.port));
+        rig.OpenMultiplayer();
+        var client = rig.Client!;
+        client.jobHandle.Complete();
+        client.playerData.AddRange([new BrPlayer("x", 1f, 0).ToJson(), "not a player"]);
+        rig.Step();
+        Assert.True(client.isDestroyed);
+        Assert.True(rig.h.log.Contains("Could not read player data 2 because it is not a player record"));
+        Assert.True(rig.h.log.Contains("Could not find own player data in the match"));
+        Assert.True(rig.OnStartPage);
+        rig.Step(15);
+        Assert.Equal("Match closed by server", rig.Find<Alert>()?.messageText?.text);
+    }
 }

@@ -169,6 +169,10 @@ public sealed class BrClient : Component, IListener
         if (playerIndex == NO_PLAYER_INDEX)
         {
             StartMatch();
+            if (kicked)
+            {
+                return;
+            }
         }
         else
         {

@@ -90,8 +90,12 @@ public sealed class QueueWindow : Component
 
     private void CreateClient()
     {
+        if (createdClient != null)
+        {
+            return;
+        }
         var spectate = gm?.GetGameController()?.GetSpectateTransform();
-        if (client == null || spectate == null || createdClient != null)
+        if (client == null || spectate == null)
         {
             world.log.Error("Could not create the match client because its template or the spectate node is missing");
             return;
