@@ -80,6 +80,18 @@ internal sealed class GameRig : IDisposable
         Step();
     }
 
+    /// <summary>Clicks a button the way a finger does, through the event system.</summary>
+    public void Click(Tangloop.Engine.UI.Button button)
+    {
+        Step();
+        var rt = button.rectTransform!;
+        var centre = rt.node.TransformPoint(rt.rect.center);
+        h.Down(h.ScreenOf(new System.Numerics.Vector3(centre, 0f)));
+        Step();
+        h.Up();
+        Step();
+    }
+
     public T? Find<T>() where T : class => canvas.node.GetComponentInChildren<T>();
 
     public BrClient? Client => gc.GetSpectateTransform()!.GetComponentInChildren<BrClient>();

@@ -136,4 +136,50 @@ public sealed class OnlineWindowTests : IDisposable
         Assert.NotEqual(old.GetSeed(), fresh.GetSeed());
         Assert.Equal(0, g.gc.GetMultiplayerScoreboard()!.childCount);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_coins_buttons_end_the_client_and_lead_to_the_shop(bool afterLoss)
+    {
+        var g = InMatch(2, own: 0);
+        var old = g.Client!;
+        Tangloop.Engine.Scene.Node screen;
+        if (afterLoss)
+        {
+            screen = Lose(g).node;
+        }
+        else
+        {
+            // A fresh queue, before any match.
+            g.Use();
+            g.gc.DestroyAllGameElements();
+            g.OpenMultiplayer();
+            old = g.Client!;
+            screen = g.Find<QueueWindow>()!.node;
+        }
+        var buttons = new List<Tangloop.Engine.UI.Button>();
+        screen.GetComponentsInChildren(buttons);
+        g.Click(buttons.Single(b => b.node.name == "Coins"));
+        Assert.True(old.isDestroyed);
+        Assert.Null(g.Client);
+        Assert.Equal("ShopPage", g.Screens[0].name);
+        if (afterLoss)
+        {
+            var audio = g.gm.GetAudioManager();
+            Assert.Same(audio.menuMusic, audio.musicSource!.clip);
+        }
+    }
+
+    [Fact]
+    public void Spectate_and_home_work_as_clicked_buttons()
+    {
+        var g = InMatch(3, own: 2);
+        var w = Lose(g);
+        g.Click(w.spectateButton!);
+        Assert.False(w.window!.activeSelf);
+        g.Click(w.topHomeButton!.GetComponent<Tangloop.Engine.UI.Button>()!);
+        Assert.True(g.OnStartPage);
+        Assert.Null(g.Client);
+    }
 }
