@@ -74,7 +74,7 @@ public sealed class EmbeddedServers : IDisposable
             log.Info($"Match server port {port} is in use on this machine; joining that server");
             return;
         }
-        var serverSettings = new MatchServerSettings { useDebugConfig = port == 8081, port = (ushort)port, loopbackOnly = true };
+        var serverSettings = new MatchServerSettings { useDebugConfig = port == BrServer.DEBUG_PORT, port = (ushort)port, loopbackOnly = true };
         var backend = new HeadlessBackend(new HeadlessPlatform(Path.Combine(dataDir, "matchserver")));
         matchHost = new GameHost(backend, new HostOptions { headless = true }, log);
         matchThread = new Thread(() =>
