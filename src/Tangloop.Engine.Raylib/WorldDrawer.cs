@@ -39,7 +39,8 @@ internal sealed class WorldDrawer
     public static Matrix3x2 ViewMatrix(Camera? camera, int width, int height)
     {
         var size = camera?.orthographicSize ?? 5f;
-        var c = camera == null ? Vector2.Zero : new Vector2(camera.node.worldPosition.X, camera.node.worldPosition.Y);
+        var p = camera?.node.worldPosition ?? Vector3.Zero;
+        var c = new Vector2(p.X, p.Y);
         var halfWidth = size * width / Math.Max(1, height);
         var s = height / (2f * size);
         return Matrix3x2.CreateScale(s, -s) * Matrix3x2.CreateTranslation((halfWidth - c.X) * s, (c.Y + size) * s);

@@ -30,7 +30,14 @@ public sealed class Camera : Component
 
     public float orthographicHalfWidth => orthographicSize * aspect;
 
-    private Vector2 center => new(node.worldPosition.X, node.worldPosition.Y);
+    private Vector2 center
+    {
+        get
+        {
+            var p = node.worldPosition;
+            return new Vector2(p.X, p.Y);
+        }
+    }
 
     public Vector3 ViewportToWorldPoint(Vector3 viewport)
     {
