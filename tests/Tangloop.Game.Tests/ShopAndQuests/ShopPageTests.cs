@@ -223,6 +223,33 @@ public sealed class ShopPageTests
         Assert.False(spinach.unequipButton!.activeSelf);
     }
 
+    [Theory]
+    [InlineData(ItemType.Skin, "skin")]
+    [InlineData(ItemType.Background, "background")]
+    [InlineData(ItemType.ProfilePicture, "profile picture")]
+    public void A_purchase_the_inventory_refuses_after_the_question_names_the_kind_and_takes_nothing(ItemType type, string kind)
+    {
+        var (rig, _) = Open(coins: 5000);
+        using var _r = rig;
+        var showcase = Showcase(rig, type);
+        var index = Array.FindIndex(rig.inventory.GetItems(type)!, i => i.cost > 0 && !rig.inventory.IsItemOwned(i.id, type));
+        showcase.scrollPosition = index;
+        showcase.UpdateView();
+        rig.h.Step();
+        var entry = showcase.entries[index];
+
+        rig.Click(entry.buyButton!);
+        Assert.Equal("Confirm purchase?", rig.Find<Confirmation>()!.questionText!.text);
+        // The coins go elsewhere while the question is open.
+        rig.gm.GetPlayer().AddCoins(-5000);
+        rig.Click(rig.Top.Find("Panel/Yes")!.GetComponent<Button>()!);
+
+        Assert.Equal("Error: Could not buy " + kind, rig.Find<Alert>()!.messageText!.text);
+        Assert.False(rig.inventory.IsItemOwned(entry.item!.id, type));
+        Assert.True(Shown(entry.buyButton));
+        Assert.Equal(0, rig.coins);
+    }
+
     [Fact]
     public void Without_the_coins_buying_offers_coins_and_leads_to_the_coin_offers()
     {
