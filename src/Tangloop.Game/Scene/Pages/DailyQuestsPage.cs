@@ -38,7 +38,7 @@ public static class DailyQuestsPage
         daily.quest2 = Row(page, "Quest2", -470f - ROW_HEIGHT - 28f, icons);
         daily.quest3 = Row(page, "Quest3", -470f - (2f * (ROW_HEIGHT + 28f)), icons);
 
-        var card = UiKit.Rect(page, "Reward", UiKit.Bottom, new Vector2(0f, 380f), new Vector2(ROW_WIDTH, 620f));
+        var card = UiKit.Rect(page, "Reward", UiKit.Top, new Vector2(0f, -1370f), new Vector2(ROW_WIDTH, 430f));
         UiKit.Panel(card, warm: true);
         UiKit.Label(card, "Caption", "Completed", Theme.LABEL, Theme.TextMuted, UiKit.TopLeft, new Vector2(70f + 200f, -72f), new Vector2(400f, 60f),
             TextAnchor.MiddleLeft, bold: true);
@@ -51,10 +51,11 @@ public static class DailyQuestsPage
         daily.collectReward = collect;
         daily.collectRewardCoin = Price(collect, daily.reward);
 
-        var alternative = UiKit.Rect(card, "Alternative", UiKit.Top, new Vector2(0f, -485f), new Vector2(ROW_WIDTH - 80f, 220f));
+        // The doubled reward hangs below the card, so the card looks whole while it is hidden.
+        var alternative = UiKit.Rect(page, "Alternative", UiKit.Top, new Vector2(0f, -1712f), new Vector2(ROW_WIDTH, 230f));
         daily.collectAlternative = alternative;
-        UiKit.Label(alternative, "Or", "or double it", Theme.CAPTION, Theme.TextMuted, UiKit.Top, new Vector2(0f, -22f), new Vector2(400f, 44f), bold: true);
-        var withAd = UiKit.Button(alternative, "CollectWithAd", UiKit.Green, "Watch", UiArt.IconVideo, UiKit.Top, new Vector2(0f, -125f),
+        UiKit.Label(alternative, "Or", "or double it", Theme.LABEL, Theme.TextMuted, UiKit.Top, new Vector2(0f, -28f), new Vector2(500f, 56f), bold: true);
+        var withAd = UiKit.Button(alternative, "CollectWithAd", UiKit.Green, "Watch", UiArt.IconVideo, UiKit.Top, new Vector2(0f, -140f),
             new Vector2(640f, Theme.BUTTON_HEIGHT), daily.OnClickCollectWithAd);
         daily.collectRewardAd = withAd;
         daily.collectRewardAdCoin = Price(withAd, daily.rewardWithAd);
