@@ -16,7 +16,7 @@ public sealed class GameHost
     private readonly HostOptions options;
     private readonly InputFrame input = new();
     private readonly InputScript? script;
-    private bool quitRequested;
+    private volatile bool quitRequested;
     private bool focus = true;
     private readonly Dictionary<long, string> shots = new();
 
