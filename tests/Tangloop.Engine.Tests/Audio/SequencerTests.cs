@@ -73,8 +73,10 @@ public sealed class SequencerTests
     {
         var g = new Sequencer(HeldTone());
         g.Reset();
-        Render(g, 0.3);
+        var playing = Render(g, 0.3);
         var frozen = Render(g, 1.0, rate: 0f);
+        // The tone sounded before the freeze, so the silence after it is the freeze's doing.
+        Assert.True(Peak(playing) > 0.1f);
         Assert.True(Peak(frozen.AsSpan(frozen.Length / 2)) < 0.01f);
     }
 }
