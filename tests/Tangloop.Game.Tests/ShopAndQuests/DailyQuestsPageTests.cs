@@ -131,17 +131,22 @@ public sealed class DailyQuestsPageTests
         Assert.Equal(0, rig.coins);
     }
 
-    [Fact]
-    public void A_quest_ad_that_ends_after_the_page_was_left_still_counts()
+    [Theory]
+    [InlineData(AdManager.PLACEMENT_REWARDED_DAILY_QUEST)]
+    [InlineData(AdManager.PLACEMENT_REWARDED_DAILY_DOUBLE)]
+    public void An_ad_that_ends_after_the_page_was_left_still_counts_or_pays(string placement)
     {
-        var (rig, page) = Open(Set(0, 0, false));
+        var doubling = placement == AdManager.PLACEMENT_REWARDED_DAILY_DOUBLE;
+        var (rig, page) = Open(Set(150, 10, doubling));
         using var _ = rig;
-        rig.Click(page.quest3!.watchAdButton!);
+        rig.Click(doubling ? page.collectRewardAd! : page.quest3!.watchAdButton!);
         rig.Click(rig.Top.Find("TopBar/Back")!.GetComponent<Button>()!);
         Assert.True(page.isDestroyed);
 
-        rig.WatchAd(AdManager.PLACEMENT_REWARDED_DAILY_QUEST);
+        rig.WatchAd(placement);
         Assert.Equal(1, rig.gm.GetQuests().GetQuestProgress(QuestType.WATCH_AD));
+        Assert.Equal(doubling ? 10 : 0, rig.coins);
+        Assert.Equal(!doubling, rig.gm.GetQuests().IsRewardAvailable());
     }
 
     [Fact]
