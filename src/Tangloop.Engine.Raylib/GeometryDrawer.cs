@@ -81,7 +81,7 @@ internal sealed class GeometryDrawer
     /// <summary>One vertex: pixel position, Raylib texture coordinates (t = 0 at the image's top row), colour.</summary>
     public void Vertex(Vector2 p, Vector2 uv, EColor c)
     {
-        Rlgl.Color4ub(B(c.r), B(c.g), B(c.b), B(c.a));
+        Rlgl.Color4ub(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
         Rlgl.TexCoord2f(uv.X, uv.Y);
         Rlgl.Vertex2f(p.X, p.Y);
     }
@@ -99,5 +99,6 @@ internal sealed class GeometryDrawer
         Vertex(tr, uvTr, c);
     }
 
-    private static byte B(float v) => (byte)Math.Clamp((int)((v * 255f) + 0.5f), 0, 255);
+    /// <summary>A colour channel from 0..1 to 0..255, rounded and clamped.</summary>
+    internal static byte ToByte(float v) => (byte)Math.Clamp((int)((v * 255f) + 0.5f), 0, 255);
 }

@@ -225,5 +225,5 @@ public sealed class RaylibBackend : IBackend
     }
 
     private static Color ToRaylib(Mathematics.Color c) =>
-        new((byte)Math.Clamp((int)((c.r * 255f) + 0.5f), 0, 255), (byte)Math.Clamp((int)((c.g * 255f) + 0.5f), 0, 255), (byte)Math.Clamp((int)((c.b * 255f) + 0.5f), 0, 255), (byte)255);
+        new(GeometryDrawer.ToByte(c.r), GeometryDrawer.ToByte(c.g), GeometryDrawer.ToByte(c.b), (byte)255);
 }
