@@ -257,6 +257,11 @@ public sealed class InputScript
                 throw new FormatException($"Script line {lineNo}: '{a[i]}' is not a number");
             }
         }
+        // The drag's length is read as a whole frame count when it runs; a fraction must fail here, not mid-run.
+        if (a[0] == "drag" && !long.TryParse(a[5], NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
+        {
+            throw new FormatException($"Script line {lineNo}: '{a[5]}' is not a whole number of frames");
+        }
     }
 
     private static Vector2 P(string x, string y) =>
