@@ -14,6 +14,7 @@ namespace Tangloop.EndToEnd.Tests;
 /// into a FIFO this test reads. The null device takes samples as fast as they come, so this checks what is
 /// heard, not when.
 /// </summary>
+[Collection(PlannedRuns.NAME)]
 public sealed class AudioEndToEndTests(ITestOutputHelper output)
 {
     private const int SEED = 20261223;

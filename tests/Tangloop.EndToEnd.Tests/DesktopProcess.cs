@@ -16,6 +16,7 @@ public sealed class DesktopProcess : IDisposable
 {
     private static readonly Lazy<string?> skip = new(FindSkipReason);
     private Process? xvfb;
+    private int xvfbDisplay;
 
     public DesktopProcess()
     {
@@ -150,6 +151,8 @@ public sealed class DesktopProcess : IDisposable
             {
             }
             xvfb.Dispose();
+            // A killed X server leaves its lock and socket behind; they are ours, so they go too.
+            RemoveDisplayFiles(xvfbDisplay);
         }
         try
         {
@@ -166,7 +169,7 @@ public sealed class DesktopProcess : IDisposable
         var first = 100 + (Environment.ProcessId % 300) + Random.Shared.Next(0, 200);
         for (var n = first; n < first + 40; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
+            if (!ClaimDisplay(n))
             {
                 continue;
             }
@@ -184,6 +187,7 @@ public sealed class DesktopProcess : IDisposable
                 if (File.Exists($"/tmp/.X11-unix/X{n}"))
                 {
                     xvfb = p;
+                    xvfbDisplay = n;
                     return $":{n}";
                 }
                 Thread.Sleep(20);
@@ -195,6 +199,50 @@ public sealed class DesktopProcess : IDisposable
             p.Dispose();
         }
         throw new InvalidOperationException("Could not start Xvfb on any display number");
+    }
+
+    /// <summary>Whether display n is free; the files of a server that died without cleaning up are removed first.</summary>
+    private static bool ClaimDisplay(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        if (File.Exists(lockFile))
+        {
+            int pid;
+            try
+            {
+                if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out pid))
+                {
+                    return false;
+                }
+            }
+            catch (IOException)
+            {
+                return false;
+            }
+            if (Directory.Exists($"/proc/{pid}"))
+            {
+                return false;
+            }
+            RemoveDisplayFiles(n);
+        }
+        return !File.Exists(lockFile) && !File.Exists($"/tmp/.X11-unix/X{n}");
+    }
+
+    private static void RemoveDisplayFiles(int n)
+    {
+        foreach (var f in new[] { $"/tmp/.X{n}-lock", $"/tmp/.X11-unix/X{n}" })
+        {
+            try
+            {
+                File.Delete(f);
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        }
     }
 
     private static string? FindSkipReason()

@@ -13,6 +13,7 @@ namespace Tangloop.EndToEnd.Tests;
 /// damaged save gives its alert and a fresh profile. Every tap is planned headless on the same fixed clock and
 /// seed first, so it lands on the real button.
 /// </summary>
+[Collection(PlannedRuns.NAME)]
 public sealed class ProfilePersistenceWindowTests
 {
     private const int SEED = 7061;

@@ -4,6 +4,7 @@ using Tangloop.Game.Scripts.Controller;
 namespace Tangloop.EndToEnd.Tests;
 
 /// <summary>A whole single-player round in the window, planned headless on the same seed and clock.</summary>
+[Collection(PlannedRuns.NAME)]
 public sealed class RoundWindowTests
 {
     private const int SEED = 20261223;

@@ -12,6 +12,7 @@ namespace Tangloop.EndToEnd.Tests;
 /// bought after the confirmation and equipped, and the quests page is shown. Every input is planned headless
 /// first on the same fixed clock and seed; the save written on quit shows the window did the same.
 /// </summary>
+[Collection(PlannedRuns.NAME)]
 public sealed class ShopAndQuestsWindowTests
 {
     private const int SEED = 4242;

@@ -12,6 +12,7 @@ namespace Tangloop.EndToEnd.Tests;
 /// continue for 10 coins, lose, go home. Planned headless on the same fixed clock and seed first, so every
 /// tap is aimed at where the button is and every step is checked before the window replays it.
 /// </summary>
+[Collection(PlannedRuns.NAME)]
 public sealed class SinglePlayerFlowTests
 {
     private const int SEED = 424242;

@@ -22,7 +22,7 @@ public static class CanvasScene
 
     /// <summary>
     /// Builds the three canvases under <paramref name="parent"/> and returns the screen root. Pages left empty in
-    /// <paramref name="pages"/> get a page with their title and a back button. Call it while building the main
+    /// <paramref name="pages"/> get the game's own (a test may hand in others). Call it while building the main
     /// scene, before the camera's first frame; the root fits every canvas to the main camera when it starts.
     /// </summary>
     public static MainCanvas Build(World world, Node parent, ScreenPages? pages = null)
@@ -50,11 +50,11 @@ public static class CanvasScene
         review.dialogParent = overlayNode;
 
         pages.start = StartPage.Create(pages);
-        pages.shop ??= PlaceholderPage.Create("Shop", UiArt.IconShop, pages, PlaceholderPage.FreeCoins);
-        pages.dailyQuests ??= PlaceholderPage.Create("Daily Quests", UiArt.IconQuests, pages);
-        pages.leaderboard ??= PlaceholderPage.Create("Leaderboard", UiArt.IconRanks, pages);
-        pages.multiplayer ??= PlaceholderPage.Create("Multiplayer", UiArt.IconPeople, pages);
-        pages.settings ??= PlaceholderPage.Create("Settings", UiArt.IconGear, pages);
+        pages.shop ??= ShopPage.Create(pages);
+        pages.dailyQuests ??= DailyQuestsPage.Create(pages);
+        pages.leaderboard ??= LeaderboardPage.Create(pages);
+        pages.multiplayer ??= MultiplayerPage.Create(pages);
+        pages.settings ??= SettingsPage.Create(pages);
 
         main.startPage = pages.start;
         main.alert = AlertDialog.Create();
