@@ -19,7 +19,7 @@ public sealed class Alert : Component
 
     public void OnClick()
     {
-        (GameManager.GetInstance().GetAudioManager() as AudioManager)?.ClickButton();
+        GameManager.GetInstance().GetAudioManager()?.ClickButton();
         world.Destroy(node);
     }
 }

@@ -20,13 +20,13 @@ public sealed class Confirmation : Component
 
     public void OnClickAbort()
     {
-        (GameManager.GetInstance().GetAudioManager() as AudioManager)?.ClickButton();
+        GameManager.GetInstance().GetAudioManager()?.ClickButton();
         world.Destroy(node);
     }
 
     public void OnClickConfirm()
     {
-        (GameManager.GetInstance().GetAudioManager() as AudioManager)?.ClickButton();
+        GameManager.GetInstance().GetAudioManager()?.ClickButton();
         if (isDestroyed)
         {
             return;

@@ -30,7 +30,7 @@ public sealed class ProfileSettings : Component
     public void OnClickAbort()
     {
         var gm = GameManager.GetInstance();
-        (gm.GetAudioManager() as AudioManager)?.ClickButton();
+        gm.GetAudioManager()?.ClickButton();
         if (isHomeElseCancel)
         {
             SwitchToPage.SwitchTo(((MainCanvas)gm.GetCanvas()).GetStartPage());
@@ -43,7 +43,7 @@ public sealed class ProfileSettings : Component
     public void OnClickConfirm()
     {
         var gm = GameManager.GetInstance();
-        (gm.GetAudioManager() as AudioManager)?.ClickButton();
+        gm.GetAudioManager()?.ClickButton();
         if (isDestroyed)
         {
             return;

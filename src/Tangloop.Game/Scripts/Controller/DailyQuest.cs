@@ -51,7 +51,7 @@ public sealed class DailyQuest : Component, IRewardedAdListener
             watchAdButton.interactable = false;
         }
         var gm = GameManager.GetInstance();
-        (gm.GetAudioManager() as AudioManager)?.ClickButton();
+        gm.GetAudioManager()?.ClickButton();
         gm.GetAdManager().ShowRewardedAd(AdManager.PLACEMENT_REWARDED_DAILY_QUEST, this);
     }
 

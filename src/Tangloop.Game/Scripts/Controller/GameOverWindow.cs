@@ -142,5 +142,5 @@ public sealed class GameOverWindow : Component, IRewardedAdListener
 
     private static AdManager Ads() => (AdManager)GameManager.GetInstance().GetAdManager();
 
-    private static AudioManager? Audio() => GameManager.GetInstance().GetAudioManager() as AudioManager;
+    private static AudioManager? Audio() => GameManager.GetInstance().GetAudioManager();
 }

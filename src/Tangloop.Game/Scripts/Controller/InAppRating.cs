@@ -24,14 +24,14 @@ public sealed class InAppRating : Component
 
     public void OnReview()
     {
-        (GameManager.GetInstance().GetAudioManager() as AudioManager)?.ClickButton();
+        GameManager.GetInstance().GetAudioManager()?.ClickButton();
         StartCoroutine(ShowReview());
         CloseWindow();
     }
 
     public void OnClose()
     {
-        (GameManager.GetInstance().GetAudioManager() as AudioManager)?.ClickButton();
+        GameManager.GetInstance().GetAudioManager()?.ClickButton();
         CloseWindow();
     }
 

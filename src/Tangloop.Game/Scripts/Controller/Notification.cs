@@ -26,7 +26,7 @@ public sealed class Notification : Component
 
     public void OnClick()
     {
-        (GameManager.GetInstance().GetAudioManager() as AudioManager)?.ClickButton();
+        GameManager.GetInstance().GetAudioManager()?.ClickButton();
         world.Destroy(node);
     }
 

@@ -11,7 +11,7 @@ public sealed class PlayButton : Component
     public void OnClick()
     {
         var gm = GameManager.GetInstance();
-        (gm.GetAudioManager() as AudioManager)?.ClickButton();
+        gm.GetAudioManager()?.ClickButton();
         if (menu != null)
         {
             world.Destroy(menu);

@@ -244,5 +244,5 @@ public sealed class ScrollShowcase : Component
         return new Vector2(w.X, w.Y);
     }
 
-    private static void ClickSound() => (GameManager.GetInstance().GetAudioManager() as AudioManager)?.ClickButton();
+    private static void ClickSound() => GameManager.GetInstance().GetAudioManager()?.ClickButton();
 }

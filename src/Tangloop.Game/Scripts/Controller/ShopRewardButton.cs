@@ -24,7 +24,7 @@ public sealed class ShopRewardButton : Component, IRewardedAdListener
             actionButton.interactable = false;
         }
         var g = GameManager.GetInstance();
-        (g.GetAudioManager() as AudioManager)?.ClickButton();
+        g.GetAudioManager()?.ClickButton();
         ((AdManager)g.GetAdManager()).ShowRewardedAd(AdManager.PLACEMENT_REWARDED_SHOP, this);
     }
 

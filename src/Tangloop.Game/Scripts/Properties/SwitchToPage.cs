@@ -52,7 +52,7 @@ public sealed class SwitchToPage : Component
 
     public void OnClick()
     {
-        (GameManager.GetInstance().GetAudioManager() as AudioManager)?.ClickButton();
+        GameManager.GetInstance().GetAudioManager()?.ClickButton();
         if (nextPage != null)
         {
             SwitchTo(nextPage);
