@@ -45,21 +45,6 @@ public static class GameOverPage
             window.OnClickHome);
         _ = home;
 
-        var coins = UiKit.Button(panel, "Coins", UiKit.Dark, "0", UiArt.IconCoin, UiKit.Bottom, new Vector2(185f, 130f), new Vector2(350f, Theme.BUTTON_HEIGHT));
-        // The balance changes after the button is built: a fixed slot right of the coin, never wrapped.
-        var balance = coins.label!;
-        balance.wrap = false;
-        balance.alignment = TextAnchor.MiddleLeft;
-        var balanceRect = balance.node.GetComponent<RectTransform>()!;
-        balanceRect.anchoredPosition = new Vector2(45f, 0f);
-        balanceRect.sizeDelta = new Vector2(190f, 80f);
-        balance.node.AddComponent<DynamicText>();
-        var coinIcon = coins.node.Find("Content/Icon")!;
-        coinIcon.GetComponent<UiImage>()!.color = Color.White;
-        coinIcon.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-100f, 0f);
-        coins.onClick.AddListener(window.OnClickCoinsExtension);
-        var toShop = coins.node.AddComponent<SwitchToPage>();
-        toShop.nextPage = pages.shop;
-        coins.onClick.AddListener(toShop.OnClick);
+        UiKit.CoinsButton(panel, new Vector2(185f, 130f), 350f, pages.shop, window.OnClickCoinsExtension);
     });
 }

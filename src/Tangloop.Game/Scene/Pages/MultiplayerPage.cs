@@ -37,21 +37,7 @@ public static class MultiplayerPage
             queue.status = UiKit.Label(card, "Status", "", Theme.DISPLAY, Theme.Sauce, UiKit.Center, new Vector2(0f, -150f), new Vector2(700f, 190f), bold: true);
             queue.timeLeft = UiKit.Label(card, "TimeLeft", "", Theme.BODY, Theme.TextMuted, UiKit.Bottom, new Vector2(0f, 120f), new Vector2(760f, 80f));
 
-            var coins = UiKit.Button(page, "Coins", UiKit.Dark, "0", UiArt.IconCoin, UiKit.Bottom, new Vector2(0f, 250f), new Vector2(420f, Theme.BUTTON_HEIGHT));
-            var balance = coins.label!;
-            balance.wrap = false;
-            balance.alignment = TextAnchor.MiddleLeft;
-            var balanceRect = balance.node.GetComponent<RectTransform>()!;
-            balanceRect.anchoredPosition = new Vector2(45f, 0f);
-            balanceRect.sizeDelta = new Vector2(250f, 80f);
-            balance.node.AddComponent<DynamicText>();
-            var coinIcon = coins.node.Find("Content/Icon")!;
-            coinIcon.GetComponent<UiImage>()!.color = Color.White;
-            coinIcon.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-130f, 0f);
-            coins.onClick.AddListener(queue.OnClickCoinsExtension);
-            var toShop = coins.node.AddComponent<SwitchToPage>();
-            toShop.nextPage = pages.shop;
-            coins.onClick.AddListener(toShop.OnClick);
+            UiKit.CoinsButton(page, new Vector2(0f, 250f), 420f, pages.shop, queue.OnClickCoinsExtension);
         });
     }
 }

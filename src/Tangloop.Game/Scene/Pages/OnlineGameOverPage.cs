@@ -41,21 +41,7 @@ public static class OnlineGameOverPage
             w.OnClickPlay, Theme.BODY);
 
         UiKit.Button(panel, "Home", UiKit.Neutral, "Home", UiArt.IconHome, UiKit.Bottom, new Vector2(-185f, 130f), new Vector2(350f, Theme.BUTTON_HEIGHT), w.OnClickHome);
-        var coins = UiKit.Button(panel, "Coins", UiKit.Dark, "0", UiArt.IconCoin, UiKit.Bottom, new Vector2(185f, 130f), new Vector2(350f, Theme.BUTTON_HEIGHT));
-        var balance = coins.label!;
-        balance.wrap = false;
-        balance.alignment = TextAnchor.MiddleLeft;
-        var balanceRect = balance.node.GetComponent<RectTransform>()!;
-        balanceRect.anchoredPosition = new Vector2(45f, 0f);
-        balanceRect.sizeDelta = new Vector2(190f, 80f);
-        balance.node.AddComponent<DynamicText>();
-        var coinIcon = coins.node.Find("Content/Icon")!;
-        coinIcon.GetComponent<UiImage>()!.color = Color.White;
-        coinIcon.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-100f, 0f);
-        coins.onClick.AddListener(w.OnClickCoinsExtension);
-        var toShop = coins.node.AddComponent<SwitchToPage>();
-        toShop.nextPage = pages.shop;
-        coins.onClick.AddListener(toShop.OnClick);
+        UiKit.CoinsButton(panel, new Vector2(185f, 130f), 350f, pages.shop, w.OnClickCoinsExtension);
 
         // While spectating only this button is left, at the top left clear of the scoreboard.
         var topHome = UiKit.IconButton(root, "TopHome", UiKit.Neutral, UiArt.IconHome, UiKit.TopLeft,

@@ -223,4 +223,28 @@ public static class UiKit
         backButton.onClick.AddListener(sw.OnClick);
         ShadowLabel(bar, "Title", title, Theme.TITLE, Theme.Sauce, Center, Vector2.Zero, new Vector2(700f, 120f));
     }
+
+    /// <summary>
+    /// The coin balance as a button that leads to the shop: the coin left, the balance in a fixed slot right
+    /// of it (it changes after the button is built, so it never wraps), and <paramref name="onClick"/> before the switch.
+    /// </summary>
+    public static Button CoinsButton(Node parent, Vector2 position, float width, Template? shop, Action onClick)
+    {
+        var coins = Button(parent, "Coins", Dark, "0", UiArt.IconCoin, Bottom, position, new Vector2(width, Theme.BUTTON_HEIGHT));
+        var balance = coins.label!;
+        balance.wrap = false;
+        balance.alignment = TextAnchor.MiddleLeft;
+        var balanceRect = balance.node.GetComponent<RectTransform>()!;
+        balanceRect.anchoredPosition = new Vector2(45f, 0f);
+        balanceRect.sizeDelta = new Vector2(width - 160f, 80f);
+        balance.node.AddComponent<DynamicText>();
+        var coinIcon = coins.node.Find("Content/Icon")!;
+        coinIcon.GetComponent<UiImage>()!.color = Color.White;
+        coinIcon.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-((width * 0.5f) - 75f), 0f);
+        coins.onClick.AddListener(onClick);
+        var toShop = coins.node.AddComponent<SwitchToPage>();
+        toShop.nextPage = shop;
+        coins.onClick.AddListener(toShop.OnClick);
+        return coins;
+    }
 }
