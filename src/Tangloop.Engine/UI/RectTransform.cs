@@ -79,6 +79,7 @@ public sealed class RectTransform : Component
         corners[3] = node.TransformPoint(new Vector2(r.x, r.yMax));
     }
 
-    /// <summary>Whether a world point lies inside the rectangle.</summary>
-    public bool ContainsWorldPoint(Vector2 worldPoint) => rect.Contains(node.InverseTransformPoint(worldPoint));
+    /// <summary>Whether a world point lies inside the rectangle. A node scaled to nothing covers no point.</summary>
+    public bool ContainsWorldPoint(Vector2 worldPoint) =>
+        Matrix3x2.Invert(node.localToWorld, out var toLocal) && rect.Contains(Vector2.Transform(worldPoint, toLocal));
 }
