@@ -17,12 +17,15 @@ public static class MatchScene
     /// <summary>Size of the round's scoreboard units in world units: a row (50 units) is 0.4 world units high.</summary>
     public const float SCOREBOARD_UNIT = 0.008f;
 
-    /// <summary>One colour per match position; the server's largest match has 14 players.</summary>
+    /// <summary>
+    /// One colour per match position; the server's largest match has 14 players. Mid-tone and saturated, so
+    /// the scoreboard reads on the cream backgrounds as well as on the dark ones.
+    /// </summary>
     public static readonly Color[] PlayerColors =
     [
-        Color.FromHex(0xFFD166), Color.FromHex(0x4CC9F0), Color.FromHex(0xF72585), Color.FromHex(0x80ED99), Color.FromHex(0xFF8C42),
-        Color.FromHex(0xB388FF), Color.FromHex(0xF9F871), Color.FromHex(0x00F5D4), Color.FromHex(0xFF5D8F), Color.FromHex(0x9EF01A),
-        Color.FromHex(0x72EFDD), Color.FromHex(0xFFB4A2), Color.FromHex(0x4895EF), Color.FromHex(0xE9C46A),
+        Color.FromHex(0xE08E00), Color.FromHex(0x1E88E5), Color.FromHex(0xD81B60), Color.FromHex(0x2E9E4F), Color.FromHex(0xF4511E),
+        Color.FromHex(0x7E57C2), Color.FromHex(0x00A896), Color.FromHex(0xC2185B), Color.FromHex(0x689F38), Color.FromHex(0x0097A7),
+        Color.FromHex(0xEF6C00), Color.FromHex(0x3949AB), Color.FromHex(0xAD8B00), Color.FromHex(0x8E24AA),
     ];
 
     public static readonly Template ScoreboardRow = new("ScoreboardEntry", BuildRow);
