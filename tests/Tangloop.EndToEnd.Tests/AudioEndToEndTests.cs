@@ -123,7 +123,7 @@ public sealed class AudioEndToEndTests(ITestOutputHelper output)
             audioManager = new SaveAudioManager { isMusicEnabled = musicOn, isSFXEnabled = true },
             player = new SavePlayer { coins = 0 },
         };
-        new SaveManager(Path.Combine(dataDir, SaveManager.SAVE_FILE_NAME), null, new Tangloop.Engine.Platform.DevLog(toConsole: false)).WriteSaveData(save);
+        SaveFiles.In(dataDir).WriteSaveData(save);
     }
 
     /// <summary>

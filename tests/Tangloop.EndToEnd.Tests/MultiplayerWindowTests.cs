@@ -24,7 +24,7 @@ public sealed class MultiplayerWindowTests
             account = new SaveAccount { age = 16, highscore = 1, id = "windowplayer1", name = "window", redeemedCodes = [] },
             player = new SavePlayer { coins = 0 },
         };
-        new SaveManager(Path.Combine(dataDir, SaveManager.SAVE_FILE_NAME), null, new Tangloop.Engine.Platform.DevLog(toConsole: false)).WriteSaveData(save);
+        SaveFiles.In(dataDir).WriteSaveData(save);
     }
 
     /// <summary>The match server on its own thread, paced at 60 ticks a second in real time.</summary>

@@ -133,6 +133,25 @@ public sealed class PngImage
         return n;
     }
 
+    /// <summary>Pixels of a rectangle whose colour differs clearly from the same pixel of another shot of the same size.</summary>
+    public static int Changed(PngImage a, PngImage b, int x0, int y0, int x1, int y1)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var p = a[x, y];
+                var q = b[x, y];
+                if (Math.Abs(p.r - q.r) + Math.Abs(p.g - q.g) + Math.Abs(p.b - q.b) > 60)
+                {
+                    n++;
+                }
+            }
+        }
+        return n;
+    }
+
     /// <summary>Distinct colours in the whole image (a blank or single-colour picture has one).</summary>
     public int DistinctColors()
     {

@@ -20,9 +20,6 @@ public sealed class ProfilePersistenceWindowTests
     private const string ADS_STARTED = "Initializing advertisements not directed to children";
     private const string CORRUPTED = "Could not read save data because it is corrupted or unsupported";
 
-    private static SaveManager Saves(string dataDir) =>
-        new(Path.Combine(dataDir, SaveManager.SAVE_FILE_NAME), null, new DevLog(toConsole: false));
-
     private static string Label(RoundPlanner plan, string path) =>
         plan.FindOnScreen(path)?.GetComponent<UiLabel>()?.text ?? throw new InvalidOperationException($"no label '{path}'");
 
@@ -65,24 +62,6 @@ public sealed class ProfilePersistenceWindowTests
         return image;
     }
 
-    /// <summary>Pixels of the region whose colour differs clearly between two shots of the same size.</summary>
-    private static int Changed(PngImage a, PngImage b, int x0, int y0, int x1, int y1)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-        {
-            for (var x = x0; x < x1; x++)
-            {
-                var p = a[x, y];
-                var q = b[x, y];
-                if (Math.Abs(p.r - q.r) + Math.Abs(p.g - q.g) + Math.Abs(p.b - q.b) > 60)
-                {
-                    n++;
-                }
-            }
-        }
-        return n;
-    }
 
     /// <summary>The first session on a fresh folder: age, the shop's free coins through the ad card, one tutorial round, home, quit.</summary>
     private static string PlanFirstSession(DesktopProcess host, string planDir)
@@ -153,7 +132,7 @@ public sealed class ProfilePersistenceWindowTests
 
         // The quit notification saved what the session earned.
         var savePath = Path.Combine(host.dataDir, SaveManager.SAVE_FILE_NAME);
-        var saved = Saves(host.dataDir).ReadSaveData();
+        var saved = SaveFiles.In(host.dataDir).ReadSaveData();
         Assert.NotNull(saved);
         Assert.Equal(50, saved!.player?.coins);
         Assert.Equal(1, saved.quests?.playedGamesTotal);
@@ -181,15 +160,15 @@ public sealed class ProfilePersistenceWindowTests
         var broke = LoadShot(host, "first-start.png", first);
         var w = again.width;
         var h = again.height;
-        Assert.True(Changed(home, again, 0, 0, w, h) < w * h / 50, "the second start does not show the start page the first session left");
-        Assert.True(Changed(age, again, 0, 0, w, h) > w * h / 10, "the second start looks like the age dialog");
+        Assert.True(PngImage.Changed(home, again, 0, 0, w, h) < w * h / 50, "the second start does not show the start page the first session left");
+        Assert.True(PngImage.Changed(age, again, 0, 0, w, h) > w * h / 10, "the second start looks like the age dialog");
         var (cx, cy) = (w * 42 / 100, h * 10 / 100);
-        Assert.True(Changed(home, again, 0, 0, cx, cy) < 20, "the coin counter differs from the first session's 50");
-        Assert.True(Changed(broke, again, 0, 0, cx, cy) > 100, "the coin counter reads as it did before the ad");
+        Assert.True(PngImage.Changed(home, again, 0, 0, cx, cy) < 20, "the coin counter differs from the first session's 50");
+        Assert.True(PngImage.Changed(broke, again, 0, 0, cx, cy) > 100, "the coin counter reads as it did before the ad");
 
         // Quitting saved again, and the profile came through unchanged.
         Assert.True(File.GetLastWriteTimeUtc(savePath) > savedAt, "the second session did not save");
-        var kept = Saves(host.dataDir).ReadSaveData();
+        var kept = SaveFiles.In(host.dataDir).ReadSaveData();
         Assert.NotNull(kept);
         Assert.Equal(50, kept!.player?.coins);
         Assert.Equivalent(saved.inventory, kept.inventory, strict: true);
@@ -214,11 +193,11 @@ public sealed class ProfilePersistenceWindowTests
         foreach (var dir in new[] { planDir, host.dataDir })
         {
             Directory.CreateDirectory(dir);
-            Saves(dir).WriteSaveData(rich);
+            SaveFiles.In(dir).WriteSaveData(rich);
             var path = Path.Combine(dir, SaveManager.SAVE_FILE_NAME);
             var bytes = File.ReadAllBytes(path);
             File.WriteAllBytes(path, bytes[..(bytes.Length * 2 / 3)]);
-            Assert.Null(Saves(dir).ReadSaveData());
+            Assert.Null(SaveFiles.In(dir).ReadSaveData());
         }
 
         string script;
@@ -253,12 +232,12 @@ public sealed class ProfilePersistenceWindowTests
         var after = LoadShot(host, "damaged-age.png", result);
         var w = alert.width;
         var h = alert.height;
-        Assert.True(Changed(before, alert, w / 8, h / 4, w * 7 / 8, h * 3 / 4) > w * h / 20, "no alert over the age dialog");
-        Assert.True(Changed(before, after, 0, 0, w, h) < w * h / 100, "OK did not leave the age dialog as it was");
+        Assert.True(PngImage.Changed(before, alert, w / 8, h / 4, w * 7 / 8, h * 3 / 4) > w * h / 20, "no alert over the age dialog");
+        Assert.True(PngImage.Changed(before, after, 0, 0, w, h) < w * h / 100, "OK did not leave the age dialog as it was");
         LoadShot(host, "damaged-home.png", result);
 
         // The fresh profile replaced the damaged file when the game quit.
-        var fresh = Saves(host.dataDir).ReadSaveData();
+        var fresh = SaveFiles.In(host.dataDir).ReadSaveData();
         Assert.NotNull(fresh);
         Assert.Equal(0, fresh!.player?.coins);
         Assert.Equal(16, fresh.account?.age);

@@ -19,7 +19,7 @@ public sealed class RoundWindowTests
             account = new SaveAccount { age = 16, highscore = 1, redeemedCodes = [] },
             player = new SavePlayer { coins = 0 },
         };
-        new SaveManager(Path.Combine(dataDir, SaveManager.SAVE_FILE_NAME), null, new Tangloop.Engine.Platform.DevLog(toConsole: false)).WriteSaveData(save);
+        SaveFiles.In(dataDir).WriteSaveData(save);
     }
 
     [WindowFact]
@@ -84,7 +84,7 @@ public sealed class RoundWindowTests
         }
 
         // The quit notification saved the profile: the round's four points are the new best score.
-        var saved = new SaveManager(Path.Combine(host.dataDir, SaveManager.SAVE_FILE_NAME), null, new Tangloop.Engine.Platform.DevLog(toConsole: false)).ReadSaveData();
+        var saved = SaveFiles.In(host.dataDir).ReadSaveData();
         Assert.Equal(4, saved?.account?.highscore);
 
     }

@@ -38,8 +38,6 @@ public sealed class ShopAndQuestsWindowTests
         },
     };
 
-    private static SaveManager Saves(string dataDir) => new(Path.Combine(dataDir, SaveManager.SAVE_FILE_NAME), null, new DevLog(toConsole: false));
-
     private static void Shot(RoundPlanner plan, DesktopProcess host, string name)
     {
         plan.Add(plan.Frame, "screenshot " + host.PathOf(name));
@@ -102,7 +100,7 @@ public sealed class ShopAndQuestsWindowTests
         foreach (var dir in new[] { planDir, host.dataDir })
         {
             Directory.CreateDirectory(dir);
-            Saves(dir).WriteSaveData(Profile());
+            SaveFiles.In(dir).WriteSaveData(Profile());
         }
         var script = Plan(host, planDir);
 
@@ -112,7 +110,7 @@ public sealed class ShopAndQuestsWindowTests
         KeepShots(host, "shop-open.png", "shop-confirm.png", "shop-equipped.png", "quests.png");
 
         // The save written on quit holds what the window did: the skin bought for 150 coins and equipped.
-        var saved = Saves(host.dataDir).ReadSaveData();
+        var saved = SaveFiles.In(host.dataDir).ReadSaveData();
         Assert.NotNull(saved);
         Assert.True(saved!.player?.coins == 150, "The window did not replay the purchase:\n" + script + "\n" + result);
         Assert.Equal(1, saved.inventory?.equippedSkin);
@@ -124,9 +122,9 @@ public sealed class ShopAndQuestsWindowTests
         var quests = Load(host, "quests.png");
         var (w, h) = (open.width, open.height);
         // The skins card (top third) changed between opening and equipping; the dialog shades the whole page.
-        Assert.True(Changed(open, equipped, 0, h / 10, w, h / 3) > w * h / 200, "the skins row looks as it did when the shop opened");
-        Assert.True(Changed(open, confirm, 0, 0, w, h) > w * h / 3, "no confirmation over the shop");
-        Assert.True(Changed(open, quests, 0, h / 5, w, h) > w * h / 5, "the quests page looks like the shop");
+        Assert.True(PngImage.Changed(open, equipped, 0, h / 10, w, h / 3) > w * h / 200, "the skins row looks as it did when the shop opened");
+        Assert.True(PngImage.Changed(open, confirm, 0, 0, w, h) > w * h / 3, "no confirmation over the shop");
+        Assert.True(PngImage.Changed(open, quests, 0, h / 5, w, h) > w * h / 5, "the quests page looks like the shop");
         // The free-coins button (green) sits at the bottom of the shop.
         var green = open.Count(w / 4, h * 90 / 100, w * 3 / 4, h * 96 / 100, p => p.g > p.r + 30 && p.g > p.b + 30);
         Assert.True(green > w * h / 400, "no free-coins button at the bottom of the shop");
@@ -140,23 +138,6 @@ public sealed class ShopAndQuestsWindowTests
         return image;
     }
 
-    private static int Changed(PngImage a, PngImage b, int x0, int y0, int x1, int y1)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-        {
-            for (var x = x0; x < x1; x++)
-            {
-                var p = a[x, y];
-                var q = b[x, y];
-                if (Math.Abs(p.r - q.r) + Math.Abs(p.g - q.g) + Math.Abs(p.b - q.b) > 60)
-                {
-                    n++;
-                }
-            }
-        }
-        return n;
-    }
 
     private static void KeepShots(DesktopProcess host, params string[] shots)
     {

@@ -35,7 +35,7 @@ public sealed class SinglePlayerFlowTests
             player = new SavePlayer { coins = coins },
             quests = new SaveQuests { playedGamesTotal = 9, playedGames = 0, questTypes = [] },
         };
-        new SaveManager(Path.Combine(dataDir, SaveManager.SAVE_FILE_NAME), null, new Tangloop.Engine.Platform.DevLog(toConsole: false)).WriteSaveData(save);
+        SaveFiles.In(dataDir).WriteSaveData(save);
     }
 
     private static MainCanvas Canvas() => (MainCanvas)GameManager.GetInstance().GetCanvas();
@@ -175,7 +175,7 @@ public sealed class SinglePlayerFlowTests
 
         // The card is the house ad: mostly the warm card, with the countdown badge and the close button.
         // Quitting saved the profile: the continue's 10 coins are spent, and the three games were counted.
-        var saved = new SaveManager(Path.Combine(host.dataDir, SaveManager.SAVE_FILE_NAME), null, new Tangloop.Engine.Platform.DevLog(toConsole: false)).ReadSaveData();
+        var saved = SaveFiles.In(host.dataDir).ReadSaveData();
         Assert.Equal(0, saved?.player?.coins);
         Assert.Equal(12, saved?.quests?.playedGamesTotal);
 
