@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Tangloop.LeaderboardServer.Api;
 using Tangloop.LeaderboardServer.Ranking;
 using Tangloop.LeaderboardServer.Storage;
@@ -28,7 +29,7 @@ internal sealed class LeaderboardService
     public async Task InitializeAsync(CancellationToken ct)
     {
         await store.MigrateAsync(ct);
-        await boards.RefreshAsync(CurrentWeek(), ct);
+        await boards.RefreshAsync(ct);
     }
 
     public async Task<ApiResult> CreateUserAsync(RequestFields fields, CancellationToken ct)
@@ -102,7 +103,16 @@ internal sealed class LeaderboardService
         // A game's week is the one it ended in; a clock ahead of ours cannot seed a week that has not begun.
         long? week = timestamp is null ? null : WeekCalendar.WeekStartOf(Math.Min(timestamp.Value, now));
         var stored = await store.AddResultAsync(new GameResult(userKey.Value, time.Value, highscore.Value, timestamp, week, now), ct);
-        boards.NoteLocalWrite();
+        // The reply waits until the result is on this instance's boards, so the player's next rank shows it
+        // while readers never wait for refreshes themselves.
+        try
+        {
+            await boards.RefreshAsync(ct);
+        }
+        catch (DbException)
+        {
+            // The result is stored (and logged by the boards); it reaches the boards with the next refresh.
+        }
         return ApiResult.Ok(stored ? "stored" : "already stored");
     }
 
@@ -119,7 +129,7 @@ internal sealed class LeaderboardService
             return ApiResult.Fail(StatusCodes.Status404NotFound, ApiErrors.UNKNOWN_ID);
         }
         var now = Now;
-        await boards.RefreshAsync(WeekCalendar.WeekStartOf(now.ToUnixTimeSeconds()), ct);
+        await boards.BeforeReadAsync(ct);
         var (allTime, weekly) = boards.RanksOf(userKey.Value);
         return ApiResult.Ok(new UserRankDTO(allTime, weekly, WeekCalendar.RemainingSeconds(now)));
     }
@@ -132,7 +142,7 @@ internal sealed class LeaderboardService
         {
             return ApiResult.Fail(StatusCodes.Status400BadRequest, fields.Error);
         }
-        await boards.RefreshAsync(CurrentWeek(), ct);
+        await boards.BeforeReadAsync(ct);
         var page = boards.Page(isWeekly, offset!.Value, LeaderboardServerOptions.PAGE_SIZE);
         var keys = new long[page.Count];
         for (var i = 0; i < keys.Length; i++)
@@ -201,6 +211,4 @@ internal sealed class LeaderboardService
         }
         return found;
     }
-
-    private long CurrentWeek() => WeekCalendar.WeekStartOf(Now.ToUnixTimeSeconds());
 }

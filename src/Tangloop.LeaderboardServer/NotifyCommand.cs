@@ -50,7 +50,7 @@ internal static class NotifyCommand
 
         await using var store = StoreFactory.Create(options);
         await store.MigrateAsync(CancellationToken.None);
-        using var boards = new RankedBoards(store);
+        await using var boards = new RankedBoards(store, options, Microsoft.Extensions.Logging.Abstractions.NullLogger<RankedBoards>.Instance);
         var service = new LeaderboardService(store, boards, options);
         var fields = RequestFields.Of(new QueryCollection(new Dictionary<string, StringValues> { ["id"] = id, ["hours"] = hours }));
         var result = await service.SetUserNotificationAsync(fields, CancellationToken.None);

@@ -42,9 +42,11 @@ public sealed class PersistenceTests
         var a = await rig.Server.CreatePlayerAsync("OnFirst");
         var b = await second.CreatePlayerAsync("OnSecond");
         await rig.Server.SubmitNowAsync(a, 5);
-        Assert.Equal(1, (await second.RankAsync(a)).AllTime);
+        Assert.Equal(1, (await rig.Server.RankAsync(a)).AllTime);
+        // The other server learns of it with the refresh the read starts.
+        Assert.Equal(1, (await Eventually.ReadAsync(() => second.RankAsync(a), r => r.AllTime == 1)).AllTime);
         await second.SubmitNowAsync(b, 9);
-        Assert.Equal(2, (await rig.Server.RankAsync(a)).AllTime);
+        Assert.Equal(2, (await Eventually.ReadAsync(() => rig.Server.RankAsync(a), r => r.AllTime == 2)).AllTime);
         Assert.Equal(["OnSecond", "OnFirst"], (await rig.Server.BoardAsync(true, a, 0)).Select(e => e.Name));
     }
 

@@ -2,9 +2,10 @@ namespace Tangloop.LeaderboardServer.Ranking;
 
 /// <summary>
 /// One board in rank order, answering "which place is this player" and "who stands at place k" without
-/// counting through the players ahead: entries live in sorted blocks of bounded size, so a rank costs a
-/// binary search plus a sum over the block sizes, however far down the player stands.
-/// Not thread-safe; <see cref="RankedBoards"/> guards it.
+/// counting through the players ahead: entries live in sorted blocks of bounded size, and a Fenwick tree
+/// over the block sizes gives the number of players before any block in a logarithmic number of steps,
+/// so a rank costs two binary searches and a short climb however far down the player stands.
+/// Not thread-safe; <see cref="RankedBoards"/> gives each reader a copy no refresh touches meanwhile.
 /// </summary>
 internal sealed class RankIndex
 {
@@ -13,10 +14,11 @@ internal sealed class RankIndex
 
     private readonly List<List<RankEntry>> blocks = [];
 
-    // Block sizes side by side in one array: summing them must not visit every block object, whose
-    // scattered headers would cost a cache miss each on a board of a million players.
-    private readonly List<int> sizes = [];
+    // The last entry of every block side by side: finding a player's block must not visit every block
+    // object on the way, whose scattered headers would cost a cache miss each on a board of a million.
+    private readonly List<RankEntry> lasts = [];
     private readonly Dictionary<long, RankEntry> byUser = [];
+    private readonly BlockCounts counts = new();
 
     public int Count => byUser.Count;
 
@@ -24,7 +26,7 @@ internal sealed class RankIndex
     public void Load(IReadOnlyList<RankEntry> entries)
     {
         blocks.Clear();
-        sizes.Clear();
+        lasts.Clear();
         byUser.Clear();
         var sorted = new RankEntry[entries.Count];
         for (var i = 0; i < sorted.Length; i++)
@@ -38,12 +40,13 @@ internal sealed class RankIndex
             var block = new List<RankEntry>(MAX_BLOCK + 1);
             block.AddRange(new ArraySegment<RankEntry>(sorted, start, length));
             blocks.Add(block);
-            sizes.Add(length);
+            lasts.Add(block[^1]);
         }
         foreach (var entry in sorted)
         {
             byUser[entry.UserKey] = entry;
         }
+        counts.Rebuild(blocks);
     }
 
     /// <summary>Sets a player's best; an entry from an older change than the one held is ignored, so replays are harmless.</summary>
@@ -70,24 +73,17 @@ internal sealed class RankIndex
             return 0;
         }
         var b = FindBlock(entry);
-        var before = 0;
-        foreach (var size in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(sizes)[..b])
-        {
-            before += size;
-        }
-        return before + blocks[b].BinarySearch(entry) + 1;
+        return counts.Before(b) + blocks[b].BinarySearch(entry) + 1;
     }
 
     /// <summary>Appends up to <paramref name="count"/> entries from place <paramref name="offset"/> + 1 on.</summary>
     public void CopyPage(int offset, int count, List<RankEntry> into)
     {
-        var b = 0;
-        var skip = offset;
-        while (b < sizes.Count && skip >= sizes[b])
+        if (offset >= byUser.Count)
         {
-            skip -= sizes[b];
-            b++;
+            return;
         }
+        var (b, skip) = counts.Find(offset);
         for (; b < blocks.Count && count > 0; b++, skip = 0)
         {
             var block = blocks[b];
@@ -103,23 +99,29 @@ internal sealed class RankIndex
         if (blocks.Count == 0)
         {
             blocks.Add(new List<RankEntry>(MAX_BLOCK + 1) { entry });
-            sizes.Add(1);
+            lasts.Add(entry);
+            counts.Rebuild(blocks);
             return;
         }
         var b = FindBlock(entry);
         var block = blocks[b];
         var at = block.BinarySearch(entry);
         block.Insert(at < 0 ? ~at : at, entry);
-        sizes[b] = block.Count;
-        if (block.Count > MAX_BLOCK)
+        lasts[b] = block[^1];
+        if (block.Count <= MAX_BLOCK)
         {
-            var upper = new List<RankEntry>(MAX_BLOCK + 1);
-            upper.AddRange(block.GetRange(block.Count / 2, block.Count - block.Count / 2));
-            block.RemoveRange(block.Count / 2, block.Count - block.Count / 2);
-            blocks.Insert(b + 1, upper);
-            sizes[b] = block.Count;
-            sizes.Insert(b + 1, upper.Count);
+            counts.Add(b, 1);
+            return;
         }
+        // A split renumbers every later block; rebuilding the tree costs one pass over the block sizes,
+        // once per half a block of inserts.
+        var upper = new List<RankEntry>(MAX_BLOCK + 1);
+        upper.AddRange(block.GetRange(block.Count / 2, block.Count - block.Count / 2));
+        block.RemoveRange(block.Count / 2, block.Count - block.Count / 2);
+        blocks.Insert(b + 1, upper);
+        lasts[b] = block[^1];
+        lasts.Insert(b + 1, upper[^1]);
+        counts.Rebuild(blocks);
     }
 
     private void Remove(RankEntry entry)
@@ -132,23 +134,26 @@ internal sealed class RankIndex
             throw new InvalidOperationException("Rank index lost an entry.");
         }
         block.RemoveAt(at);
-        sizes[b] = block.Count;
-        if (block.Count == 0)
+        if (block.Count > 0)
         {
-            blocks.RemoveAt(b);
-            sizes.RemoveAt(b);
+            lasts[b] = block[^1];
+            counts.Add(b, -1);
+            return;
         }
+        blocks.RemoveAt(b);
+        lasts.RemoveAt(b);
+        counts.Rebuild(blocks);
     }
 
     /// <summary>The first block whose last entry is not before <paramref name="entry"/>; the last block when all are.</summary>
     private int FindBlock(RankEntry entry)
     {
-        int lo = 0, hi = blocks.Count - 1;
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(lasts);
+        int lo = 0, hi = span.Length - 1;
         while (lo < hi)
         {
             var mid = (lo + hi) >>> 1;
-            var last = blocks[mid][^1];
-            if (last.CompareTo(entry) < 0)
+            if (span[mid].CompareTo(entry) < 0)
             {
                 lo = mid + 1;
             }

@@ -4,148 +4,182 @@ using Tangloop.LeaderboardServer.Storage;
 namespace Tangloop.LeaderboardServer.Ranking;
 
 /// <summary>
-/// The all-time board and the current week's board held in memory, kept in step with storage through the
-/// change counter: before answering, a reader reads the counter and, if it moved, fetches only the best
-/// rows changed since. Writes of other server instances and of the operator command show up the same way.
+/// The all-time board and the current week's board held in memory, kept in step with storage by refreshes
+/// that fetch only the best rows changed since the last one. Readers never wait for a refresh: they read
+/// the last complete state from one of two copies (<see cref="LeftRight{T}"/>) while a refresh changes
+/// the other. Writes of other server instances and of the operator command show up the same way.
 /// </summary>
-internal sealed class RankedBoards : IDisposable
+internal sealed class RankedBoards : IAsyncDisposable
 {
-    private readonly ILeaderboardStore store;
-    private readonly Lock gate = new();
-    private readonly SemaphoreSlim refreshing = new(1, 1);
-    private readonly RankIndex allTime = new();
-    private long allTimeSeen = -1;
-    private RankIndex weekly = new();
-    private long weeklyWeek = long.MinValue;
-    private long weeklySeen = -1;
-
-    // Readers arriving within this window of the last counter read share it, unless this process
-    // wrote since: its own results always show at once, other processes' within a millisecond.
+    // A reader arriving this long after the last refresh began starts another one (without waiting
+    // for it): other instances' results show up within about this time of the next read.
     private static readonly long FRESH_TICKS = Stopwatch.Frequency / 1000;
-    private long localWrites;
-    private long checkedAt = long.MinValue;
-    private long checkedLocalWrites = -1;
 
-    public RankedBoards(ILeaderboardStore store)
+    private readonly ILeaderboardStore store;
+    private readonly TimeProvider clock;
+    private readonly ILogger logger;
+    private readonly LeftRight<BoardSet> sides = new(new BoardSet(), new BoardSet());
+
+    private readonly Lock sync = new();
+    private bool running;
+    private bool disposed;
+    private Task loop = Task.CompletedTask;
+    private TaskCompletionSource? next;
+    private long lastStarted = long.MinValue;
+    private long heldWeek = long.MinValue;
+
+    // Owned by the refresh loop, which runs one refresh at a time.
+    private long cursor;
+    private bool loaded;
+
+    public RankedBoards(ILeaderboardStore store, LeaderboardServerOptions options, ILogger<RankedBoards> logger)
     {
         this.store = store;
+        clock = options.Clock;
+        this.logger = logger;
     }
 
-    /// <summary>Brings both boards up to the committed state, switching the weekly board when the week has changed.</summary>
-    public async Task RefreshAsync(long currentWeek, CancellationToken ct)
+    /// <summary>Called after each refresh with the rows it applied and how long it took; for metrics.</summary>
+    public event Action<int, TimeSpan>? Refreshed;
+
+    /// <summary>
+    /// Completes once a refresh that started after this call has been applied: everything committed before
+    /// the call is then on the boards. Concurrent callers share refreshes.
+    /// </summary>
+    public Task RefreshAsync(CancellationToken ct) => Request().WaitAsync(ct);
+
+    /// <summary>
+    /// Makes sure the boards a reader is about to read are this week's, and starts a refresh in the
+    /// background when the last one is older than a millisecond; waits only when the week has changed.
+    /// </summary>
+    public Task BeforeReadAsync(CancellationToken ct)
     {
-        var writes = Interlocked.Read(ref localWrites);
-        var started = Stopwatch.GetTimestamp();
-        if (IsFresh(started, writes, currentWeek))
+        if (Volatile.Read(ref heldWeek) != CurrentWeek())
         {
-            return;
+            return RefreshAsync(ct);
         }
-        var counter = await store.ReadChangeCounterAsync(ct);
-        if (IsCurrent(counter, currentWeek))
+        if (Stopwatch.GetTimestamp() - Volatile.Read(ref lastStarted) >= FRESH_TICKS)
         {
-            MarkChecked(started, writes);
-            return;
+            _ = Request();
         }
-        await refreshing.WaitAsync(ct);
-        try
-        {
-            // Every change numbered up to the counter is committed, so fetching after reading it misses nothing.
-            counter = await store.ReadChangeCounterAsync(ct);
-            long allSeen, weekSeen;
-            bool newWeek;
-            lock (gate)
-            {
-                allSeen = allTimeSeen;
-                newWeek = weeklyWeek != currentWeek;
-                weekSeen = newWeek ? -1 : weeklySeen;
-            }
-            if (counter > allSeen)
-            {
-                var rows = await store.ReadBestChangesAsync(null, Math.Max(allSeen, 0), ct);
-                lock (gate)
-                {
-                    allTimeSeen = Apply(allTime, rows, allSeen < 0, counter);
-                }
-            }
-            if (newWeek || counter > weekSeen)
-            {
-                var rows = await store.ReadBestChangesAsync(currentWeek, Math.Max(weekSeen, 0), ct);
-                var target = newWeek ? new RankIndex() : weekly;
-                if (newWeek)
-                {
-                    Apply(target, rows, true, counter);
-                }
-                lock (gate)
-                {
-                    weeklySeen = newWeek ? Math.Max(counter, MaxSeq(rows)) : Apply(target, rows, false, counter);
-                    weekly = target;
-                    weeklyWeek = currentWeek;
-                }
-            }
-            MarkChecked(started, writes);
-        }
-        finally
-        {
-            refreshing.Release();
-        }
+        return Task.CompletedTask;
     }
-
-    /// <summary>Tells the boards that this process has stored a result, so the next reader looks at storage.</summary>
-    public void NoteLocalWrite() => Interlocked.Increment(ref localWrites);
 
     /// <summary>All-time and weekly place of a player, 0 where the player has no result.</summary>
     public (int AllTime, int Weekly) RanksOf(long userKey)
     {
-        lock (gate)
-        {
-            return (allTime.RankOf(userKey), weekly.RankOf(userKey));
-        }
+        using var scope = sides.Read();
+        return (scope.Value.AllTime.RankOf(userKey), scope.Value.Weekly.RankOf(userKey));
     }
 
     public List<RankEntry> Page(bool isWeekly, int offset, int count)
     {
         var page = new List<RankEntry>(count);
-        lock (gate)
-        {
-            (isWeekly ? weekly : allTime).CopyPage(offset, count, page);
-        }
+        using var scope = sides.Read();
+        (isWeekly ? scope.Value.Weekly : scope.Value.AllTime).CopyPage(offset, count, page);
         return page;
     }
 
-    public void Dispose() => refreshing.Dispose();
-
-    private bool IsFresh(long now, long writes, long currentWeek)
+    /// <summary>Players on the all-time and on the weekly board.</summary>
+    public (int AllTime, int Weekly) Counts()
     {
-        lock (gate)
+        using var scope = sides.Read();
+        return (scope.Value.AllTime.Count, scope.Value.Weekly.Count);
+    }
+
+    /// <summary>Lets a running refresh finish before storage closes, and starts no more.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        Task last;
+        lock (sync)
         {
-            return now - checkedAt < FRESH_TICKS && checkedLocalWrites == writes && weeklyWeek == currentWeek;
+            disposed = true;
+            last = loop;
+        }
+        try
+        {
+            await last;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Already logged by the loop.
         }
     }
 
-    /// <summary>Records a counter read that started at <paramref name="started"/>, after <paramref name="writes"/> local writes.</summary>
-    private void MarkChecked(long started, long writes)
+    private Task Request()
     {
-        lock (gate)
+        lock (sync)
         {
-            if (started > checkedAt)
+            if (disposed)
             {
-                checkedAt = started;
-                checkedLocalWrites = writes;
+                return Task.CompletedTask;
+            }
+            if (running)
+            {
+                // The running refresh may have read storage before the caller's change: the caller waits for the next.
+                next ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                return next.Task;
+            }
+            running = true;
+            var first = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            loop = Task.Run(() => RunAsync(first));
+            return first.Task;
+        }
+    }
+
+    private async Task RunAsync(TaskCompletionSource current)
+    {
+        while (true)
+        {
+            try
+            {
+                await RefreshOnceAsync();
+                current.TrySetResult();
+            }
+            catch (Exception e)
+            {
+                logger.LogError(e, "Refreshing the boards from storage failed");
+                current.TrySetException(e);
+            }
+            lock (sync)
+            {
+                if (next is null)
+                {
+                    running = false;
+                    return;
+                }
+                current = next;
+                next = null;
             }
         }
     }
 
-    private bool IsCurrent(long counter, long currentWeek)
+    private async Task RefreshOnceAsync()
     {
-        lock (gate)
-        {
-            return counter <= allTimeSeen && weeklyWeek == currentWeek && counter <= weeklySeen;
-        }
+        var started = Stopwatch.GetTimestamp();
+        Volatile.Write(ref lastStarted, started);
+        var week = CurrentWeek();
+        var wholeWeek = Volatile.Read(ref heldWeek) != week;
+        var changes = await store.ReadBoardChangesAsync(cursor, week, wholeWeek, CancellationToken.None);
+        var initial = !loaded;
+        sides.Write(set => Apply(set, changes, initial, wholeWeek));
+        cursor = changes.Cursor;
+        loaded = true;
+        Volatile.Write(ref heldWeek, week);
+        Refreshed?.Invoke(changes.AllTime.Count + changes.Weekly.Count, Stopwatch.GetElapsedTime(started));
     }
 
-    private static long Apply(RankIndex index, List<BestRow> rows, bool fresh, long counter)
+    private long CurrentWeek() => WeekCalendar.WeekStartOf(clock.GetUtcNow().ToUnixTimeSeconds());
+
+    private static void Apply(BoardSet set, BoardChanges changes, bool initial, bool wholeWeek)
     {
-        if (fresh)
+        Apply(set.AllTime, changes.AllTime, initial);
+        Apply(set.Weekly, changes.Weekly, wholeWeek);
+    }
+
+    private static void Apply(RankIndex index, List<BestRow> rows, bool whole)
+    {
+        if (whole)
         {
             var entries = new RankEntry[rows.Count];
             for (var i = 0; i < rows.Count; i++)
@@ -153,24 +187,19 @@ internal sealed class RankedBoards : IDisposable
                 entries[i] = new RankEntry(rows[i].Highscore, rows[i].Seq, rows[i].UserKey);
             }
             index.Load(entries);
+            return;
         }
-        else
-        {
-            foreach (var row in rows)
-            {
-                index.Set(row.UserKey, row.Highscore, row.Seq);
-            }
-        }
-        return Math.Max(counter, MaxSeq(rows));
-    }
-
-    private static long MaxSeq(List<BestRow> rows)
-    {
-        long max = 0;
         foreach (var row in rows)
         {
-            max = Math.Max(max, row.Seq);
+            index.Set(row.UserKey, row.Highscore, row.Seq);
         }
-        return max;
+    }
+
+    /// <summary>One copy of both boards.</summary>
+    private sealed class BoardSet
+    {
+        public RankIndex AllTime { get; } = new();
+
+        public RankIndex Weekly { get; } = new();
     }
 }

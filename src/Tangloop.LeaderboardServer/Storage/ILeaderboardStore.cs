@@ -21,11 +21,12 @@ internal interface ILeaderboardStore : IAsyncDisposable
     /// <summary>Stores a result and raises the player's bests; returns false when the very same result was stored before.</summary>
     Task<bool> AddResultAsync(GameResult result, CancellationToken ct);
 
-    /// <summary>Highest change number committed so far; every best row with a lower or equal number is visible.</summary>
-    Task<long> ReadChangeCounterAsync(CancellationToken ct);
-
-    /// <summary>Best rows changed after <paramref name="afterSeq"/>: of the all-time board when <paramref name="weekStart"/> is null, else of that week.</summary>
-    Task<List<BestRow>> ReadBestChangesAsync(long? weekStart, long afterSeq, CancellationToken ct);
+    /// <summary>
+    /// Best rows changed since <paramref name="cursor"/> (0 for all of them): of the all-time board, and of the week
+    /// starting at <paramref name="weekStart"/>, all of that week's rows when <paramref name="wholeWeek"/> is set.
+    /// Passing the returned cursor next time misses no committed change, in whatever order writers commit.
+    /// </summary>
+    Task<BoardChanges> ReadBoardChangesAsync(long cursor, long weekStart, bool wholeWeek, CancellationToken ct);
 
     /// <summary>Names and pictures of the given players.</summary>
     Task<Dictionary<long, PlayerCard>> ReadPlayerCardsAsync(IReadOnlyList<long> userKeys, CancellationToken ct);

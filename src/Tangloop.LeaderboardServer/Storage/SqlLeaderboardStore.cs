@@ -241,21 +241,31 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
         }
     }
 
-    public async Task<long> ReadChangeCounterAsync(CancellationToken ct)
+    /// <summary>
+    /// Reads the change counter first, then the rows: every change numbered up to the counter is committed
+    /// (writers number their changes under the database's write lock), so the next read from that number on
+    /// misses nothing. Rows committed between the two reads come along now and again next time.
+    /// </summary>
+    public virtual async Task<BoardChanges> ReadBoardChangesAsync(long cursor, long weekStart, bool wholeWeek, CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);
-        await using var cmd = Command(connection, null, "SELECT value FROM counters WHERE name = @c");
-        Add(cmd, "@c", CHANGE_COUNTER, DbType.String);
-        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
+        long counter;
+        await using (var cmd = Command(connection, null, "SELECT value FROM counters WHERE name = @c"))
+        {
+            Add(cmd, "@c", CHANGE_COUNTER, DbType.String);
+            counter = Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
+        }
+        var allTime = await ReadBestRowsAsync(connection, "SELECT user_key, highscore, seq FROM all_time_best WHERE seq > @a", cursor, null, ct);
+        var weekly = await ReadBestRowsAsync(connection, "SELECT user_key, highscore, seq FROM weekly_best WHERE week_start = @w AND seq > @a",
+            wholeWeek ? -1 : cursor, weekStart, ct);
+        return new BoardChanges(allTime, weekly, counter);
     }
 
-    public async Task<List<BestRow>> ReadBestChangesAsync(long? weekStart, long afterSeq, CancellationToken ct)
+    /// <summary>Runs a query of (user_key, highscore, seq) rows with the parameters @a and, when given, @w.</summary>
+    protected static async Task<List<BestRow>> ReadBestRowsAsync(DbConnection connection, string sql, long after, long? weekStart, CancellationToken ct)
     {
-        await using var connection = await OpenAsync(ct);
-        await using var cmd = weekStart is null
-            ? Command(connection, null, "SELECT user_key, highscore, seq FROM all_time_best WHERE seq > @a")
-            : Command(connection, null, "SELECT user_key, highscore, seq FROM weekly_best WHERE week_start = @w AND seq > @a");
-        Add(cmd, "@a", afterSeq, DbType.Int64);
+        await using var cmd = Command(connection, null, sql);
+        Add(cmd, "@a", after, DbType.Int64);
         if (weekStart is not null)
         {
             Add(cmd, "@w", weekStart, DbType.Int64);
