@@ -97,6 +97,30 @@ public sealed class SaveManagerTests : IDisposable
     }
 
     [Fact]
+    public void AFullDiskKeepsThePreviousFileAndTellsThePlayerOnce()
+    {
+        manager.WriteSaveData(SaveFixtures.Full());
+        var next = SaveFixtures.Full();
+        next.player!.coins = 9999;
+
+        for (var i = 0; i < 2; i++)
+        {
+            // The temporary file lands on /dev/full, which fails every write with "No space left on device".
+            File.CreateSymbolicLink(PathOfSave + SaveManager.TEMP_SUFFIX, "/dev/full");
+            manager.WriteSaveData(next);
+        }
+
+        Assert.Equal(SaveFixtures.FullBytes(), File.ReadAllBytes(PathOfSave));
+        Assert.Equal(2, log.errors.Count);
+        Assert.All(log.errors, l => Assert.EndsWith("the previous save file is kept", l));
+        Assert.Equal([SaveManager.DISK_FULL_ALERT], alerts.immediate);
+        Assert.False(File.Exists(PathOfSave + SaveManager.TEMP_SUFFIX));
+
+        manager.WriteSaveData(next);
+        Assert.Equal(9999, manager.ReadSaveData()!.player!.coins);
+    }
+
+    [Fact]
     public void ALeftoverTemporaryFileFromACrashDoesNotStopTheNextSave()
     {
         manager.WriteSaveData(SaveFixtures.Full());

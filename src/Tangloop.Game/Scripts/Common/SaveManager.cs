@@ -5,7 +5,7 @@ namespace Tangloop.Game.Scripts.Common;
 
 /// <summary>
 /// Reads and writes "save.data". Neither operation throws: reading failures give null with one log line and
-/// an alert, writing failures one log line. A write goes to a temporary file beside the save, is flushed to
+/// an alert, writing failures one log line (and, for a full disk, one alert per run). A write goes to a temporary file beside the save, is flushed to
 /// disk and then atomically renamed over it, so a crash mid-save leaves the previous profile intact.
 /// </summary>
 public sealed class SaveManager
@@ -13,10 +13,14 @@ public sealed class SaveManager
     public const string SAVE_FILE_NAME = "save.data";
     public const string TEMP_SUFFIX = ".tmp";
 
+    /// <summary>Shown once per run when a save finds no space on the disk.</summary>
+    public const string DISK_FULL_ALERT = "Not enough disk space to save your progress";
+
     private readonly IAlertSink? canvas;
     private readonly string savePath;
     private readonly ILog log;
     private readonly SaveEncoder encoder = new();
+    private bool diskFullShown;
 
     /// <summary>Stores the arguments; touches nothing on disk.</summary>
     /// <param name="savePath">Full path of the save file.</param>
@@ -107,10 +111,24 @@ public sealed class SaveManager
         }
         catch (Exception e)
         {
-            log.Error($"Could not write save file '{savePath}' because {e.Message}");
             TryDelete(tempPath);
+            if (!IsDiskFull(e))
+            {
+                log.Error($"Could not write save file '{savePath}' because {e.Message}");
+                return;
+            }
+            log.Error($"Could not write save file '{savePath}' because the disk is full ({e.Message}); the previous save file is kept");
+            // Every later save fails the same way until space is freed: tell the player once, not every minute.
+            if (!diskFullShown)
+            {
+                diskFullShown = true;
+                canvas?.ShowAlert(DISK_FULL_ALERT);
+            }
         }
     }
+
+    /// <summary>ENOSPC on Linux and macOS; ERROR_HANDLE_DISK_FULL and ERROR_DISK_FULL on Windows.</summary>
+    private static bool IsDiskFull(Exception e) => e is IOException && (e.HResult is 28 || (e.HResult & 0xFFFF) is 39 or 112);
 
     private void TryDelete(string path)
     {

@@ -76,7 +76,7 @@ public static class BrClientReader
         {
             playerData.Add(texts[i]);
             // The texts are other players' own bytes, relayed unchanged: escape them like the server does.
-            log.Info($"{i + 1}: {PlayerDataSlot.LogSafe(texts[i])}");
+            log.Info($"{i + 1}: {LogText.Escape(texts[i])}");
         }
         return QueueReadResult.Handled;
     }

@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Text;
+using Tangloop.Engine.Platform;
 
 namespace Tangloop.Game.Scripts.Multiplayer;
 
@@ -37,35 +38,5 @@ public struct PlayerDataSlot
     public void Clear() => count = 0;
 
     /// <summary>The text for the log, with control characters shown as escapes so a peer cannot forge log lines.</summary>
-    public readonly string ToLogText() => LogSafe(Encoding.UTF8.GetString(text));
-
-    public static string LogSafe(string s)
-    {
-        var clean = true;
-        foreach (var c in s)
-        {
-            if (char.IsControl(c))
-            {
-                clean = false;
-                break;
-            }
-        }
-        if (clean)
-        {
-            return s;
-        }
-        var b = new StringBuilder(s.Length + 8);
-        foreach (var c in s)
-        {
-            if (char.IsControl(c))
-            {
-                b.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
-            }
-            else
-            {
-                b.Append(c);
-            }
-        }
-        return b.ToString();
-    }
+    public readonly string ToLogText() => LogText.Escape(Encoding.UTF8.GetString(text));
 }
