@@ -18,12 +18,34 @@ public sealed partial class NetDriver
 
         public void OnConnectionRequest(ConnectionRequest request)
         {
-            if (!driver.listening || driver.manager.ConnectedPeersCount >= driver.settings.maxConnections)
+            var settings = driver.settings;
+            if (!driver.listening)
             {
-                request.Reject();
+                driver.Refuse(request, "the server is not listening");
                 return;
             }
-            request.AcceptIfKey(driver.settings.connectionKey);
+            if (driver.manager.ConnectedPeersCount >= settings.maxConnections)
+            {
+                driver.Refuse(request, $"the server is full ({settings.maxConnections} connections)");
+                return;
+            }
+            var address = request.RemoteEndPoint.Address;
+            if (settings.maxConnectionsPerAddress > 0 && driver.ConnectionsFrom(address) >= settings.maxConnectionsPerAddress)
+            {
+                driver.Refuse(request, $"its address already holds {settings.maxConnectionsPerAddress} connections (the limit per address)");
+                return;
+            }
+            // The key is a length-prefixed UTF-8 string; a request whose data holds none is refused with the same reason.
+            if (!request.Data.TryGetString(out var key) || key != settings.connectionKey)
+            {
+                driver.Refuse(request, "its connection key is wrong");
+                return;
+            }
+            var peer = request.Accept();
+            if (peer != null)
+            {
+                driver.Count(peer);
+            }
         }
 
         public void OnPeerConnected(NetPeer peer)
@@ -44,6 +66,7 @@ public sealed partial class NetDriver
 
         public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
         {
+            driver.Uncount(peer);
             var slot = driver.SlotOf(peer);
             if (slot == null)
             {

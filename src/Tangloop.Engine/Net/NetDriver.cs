@@ -41,6 +41,15 @@ public sealed partial class NetDriver : IDisposable
     private int slotCount;
     private int[] slotByPeerId = new int[16];
     private int releasedCount;
+    private readonly Dictionary<IPAddress, int> connectionsByAddress = new();
+    private readonly Queue<string> refusals = new();
+    private long refusalWindowStart;
+    private int refusalsInWindow;
+    private int refusalsUnlogged;
+    private long refusedTotal;
+
+    /// <summary>Milliseconds of the refusal log's one-second windows; tests step it by hand.</summary>
+    internal Func<long> clockMs = static () => Environment.TickCount64;
     private bool bound;
     private bool listening;
     private bool disposed;
@@ -69,6 +78,26 @@ public sealed partial class NetDriver : IDisposable
     public bool isCreated => !disposed;
 
     public bool isListening => listening;
+
+    /// <summary>Handshakes refused since start (wrong key, not listening, full, too many from one address).</summary>
+    public long refusedHandshakes => Interlocked.Read(ref refusedTotal);
+
+    /// <summary>Incoming connections held now by one source address (for tests and diagnostics; game thread).</summary>
+    public int ConnectionsFrom(IPAddress address) => connectionsByAddress.GetValueOrDefault(address);
+
+    /// <summary>
+    /// Between updates (never while <see cref="Update"/> runs): takes the next line about a refused handshake ("a connection from 1.2.3.4:5 because …"), once
+    /// per handshake. At most <see cref="REFUSALS_LOGGED_PER_SECOND"/> lines a second are kept; the rest are
+    /// summed up in one line ("N more connections in the last second"), so a flood cannot flood the log.
+    /// </summary>
+    public bool TryTakeRefusal(out string line)
+    {
+        FlushRefusalWindow(clockMs());
+        return refusals.TryDequeue(out line!);
+    }
+
+    /// <summary>Refusal lines kept per second of wall-clock time; see <see cref="TryTakeRefusal"/>.</summary>
+    public const int REFUSALS_LOGGED_PER_SECOND = 20;
 
     /// <summary>The local UDP port once bound or connected; 0 before.</summary>
     public int localPort => manager.IsRunning ? manager.LocalPort : 0;
@@ -133,7 +162,9 @@ public sealed partial class NetDriver : IDisposable
         {
             return NetConnection.Null;
         }
-        if (!manager.IsRunning && !manager.Start())
+        if (!manager.IsRunning && !(settings.localAddress != null
+                ? manager.Start(settings.localAddress, IPAddress.IPv6Any, 0)
+                : manager.Start()))
         {
             return NetConnection.Null;
         }
@@ -357,6 +388,63 @@ public sealed partial class NetDriver : IDisposable
     internal void StopWithoutNotice()
     {
         manager.Stop(false);
+    }
+
+    private void Refuse(ConnectionRequest request, string reason)
+    {
+        request.Reject();
+        Interlocked.Increment(ref refusedTotal);
+        FlushRefusalWindow(clockMs());
+        if (refusalsInWindow < REFUSALS_LOGGED_PER_SECOND)
+        {
+            refusalsInWindow++;
+            refusals.Enqueue($"a connection from {request.RemoteEndPoint} because {reason}");
+        }
+        else
+        {
+            refusalsUnlogged++;
+        }
+    }
+
+    private void FlushRefusalWindow(long now)
+    {
+        if (now - refusalWindowStart < 1000)
+        {
+            return;
+        }
+        if (refusalsUnlogged > 0)
+        {
+            refusals.Enqueue($"{refusalsUnlogged} more connections in the last second (not logged one by one)");
+        }
+        refusalWindowStart = now;
+        refusalsInWindow = 0;
+        refusalsUnlogged = 0;
+    }
+
+    /// <summary>Counts an accepted incoming peer against its address until <see cref="Uncount"/>.</summary>
+    private void Count(NetPeer peer)
+    {
+        var address = peer.Address;
+        connectionsByAddress[address] = connectionsByAddress.GetValueOrDefault(address) + 1;
+        peer.Tag = address;
+    }
+
+    private void Uncount(NetPeer peer)
+    {
+        if (peer.Tag is not IPAddress address)
+        {
+            return;
+        }
+        peer.Tag = null;
+        var n = connectionsByAddress.GetValueOrDefault(address) - 1;
+        if (n > 0)
+        {
+            connectionsByAddress[address] = n;
+        }
+        else
+        {
+            connectionsByAddress.Remove(address);
+        }
     }
 
     private bool IsValid(NetConnection c)

@@ -32,4 +32,20 @@ public sealed class NetDriverSettings
 
     /// <summary>Incoming connections accepted at most at one time.</summary>
     public int maxConnections { get; set; } = 65536;
+
+    /// <summary>
+    /// Incoming connections one source address may hold at one time; 0 for no limit. A connection counts from its
+    /// accepted handshake until it is gone, whether or not it ever sent anything, so one address cannot fill the
+    /// server with silent peers.
+    /// </summary>
+    public int maxConnectionsPerAddress { get; set; }
+
+    /// <summary>
+    /// Local address an outgoing connection's socket binds to (any address when null). Lets tools and tests speak
+    /// from distinct loopback addresses such as 127.0.0.2, as players on other machines would.
+    /// </summary>
+    public System.Net.IPAddress? localAddress { get; set; }
+
+    /// <summary>A copy whose changes leave this one alone (settings objects are shared between drivers).</summary>
+    public NetDriverSettings Copy() => (NetDriverSettings)MemberwiseClone();
 }

@@ -24,6 +24,8 @@ public static class ServerScene
             server.maxMatchTicks = settings.maxMatchTicks;
             server.playersPerMatch = settings.playersPerMatch;
             server.loopbackOnly = settings.loopbackOnly;
+            server.maxConnectionsPerAddress = settings.maxConnectionsPerAddress;
+            server.queueInfoTimeout = settings.queueInfoTimeout;
             server.driverSettings = driverSettings;
         });
     }

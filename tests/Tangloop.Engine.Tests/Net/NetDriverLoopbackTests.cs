@@ -287,4 +287,131 @@ public sealed class NetDriverLoopbackTests : IDisposable
         s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         return ((IPEndPoint)s.LocalEndPoint!).Port;
     }
+
+    [Fact]
+    public void Handshakes_past_the_per_address_limit_or_with_a_wrong_key_are_refused_and_logged_within_bounds()
+    {
+        using var limited = new NetDriver(new NetDriverSettings { maxConnectionsPerAddress = 2, disconnectTimeoutMs = 600, pingIntervalMs = 100 });
+        Assert.Equal(0, limited.Bind(NetEndPoint.LoopbackIpv4(0)));
+        limited.Listen();
+        long now = 0;
+        limited.clockMs = () => now;
+        var from = System.Net.IPAddress.Parse("127.0.0.77");
+        var clients = new List<NetDriver>();
+        NetDriver Client(string? key = null, System.Net.IPAddress? address = null)
+        {
+            var s = new NetDriverSettings { localAddress = address ?? from, maxConnectAttempts = 4 };
+            if (key != null)
+            {
+                s.connectionKey = key;
+            }
+            var d = new NetDriver(s);
+            clients.Add(d);
+            return d;
+        }
+        try
+        {
+            var accepted = new List<NetConnection>();
+            var ends = new List<(NetDriver driver, NetConnection c)>();
+            for (var i = 0; i < 3; i++)
+            {
+                var d = Client();
+                ends.Add((d, d.Connect(NetEndPoint.LoopbackIpv4((ushort)limited.localPort))));
+            }
+            var wrongKey = Client("Someone/2", System.Net.IPAddress.Parse("127.0.0.78"));
+            var wrong = wrongKey.Connect(NetEndPoint.LoopbackIpv4((ushort)limited.localPort));
+            void PumpAll()
+            {
+                limited.Update();
+                NetConnection c;
+                while ((c = limited.Accept()) != NetConnection.Null)
+                {
+                    accepted.Add(c);
+                }
+                foreach (var d in clients)
+                {
+                    d.Update();
+                }
+                Thread.Sleep(2);
+            }
+            var deadline = Environment.TickCount64 + 4000;
+            while (limited.refusedHandshakes < 2 || accepted.Count < 2)
+            {
+                Assert.True(Environment.TickCount64 < deadline, "handshakes not settled");
+                PumpAll();
+            }
+            Assert.Equal(2, accepted.Count);
+            Assert.Equal(2, limited.ConnectionsFrom(from));
+            var lines = new List<string>();
+            while (limited.TryTakeRefusal(out var line))
+            {
+                lines.Add(line);
+            }
+            Assert.Contains(lines, l => l.StartsWith("a connection from 127.0.0.77:", StringComparison.Ordinal)
+                && l.EndsWith(" because its address already holds 2 connections (the limit per address)", StringComparison.Ordinal));
+            Assert.Contains(lines, l => l.StartsWith("a connection from 127.0.0.78:", StringComparison.Ordinal) && l.EndsWith(" because its connection key is wrong", StringComparison.Ordinal));
+            Assert.Equal(NetEventType.Disconnect, WaitForEvent(wrongKey, wrong));
+
+            // A connection that goes frees its place for the next one from that address.
+            Assert.Equal(0, limited.Disconnect(accepted[0]));
+            deadline = Environment.TickCount64 + 4000;
+            while (limited.ConnectionsFrom(from) != 1)
+            {
+                Assert.True(Environment.TickCount64 < deadline, "the closed connection still counts");
+                PumpAll();
+            }
+            var again = Client();
+            again.Connect(NetEndPoint.LoopbackIpv4((ushort)limited.localPort));
+            deadline = Environment.TickCount64 + 4000;
+            while (accepted.Count < 3)
+            {
+                Assert.True(Environment.TickCount64 < deadline, "the freed place was not given again");
+                PumpAll();
+            }
+
+            // A flood of refusals: 20 lines within one second, then one line for the rest.
+            var refusedBefore = limited.refusedHandshakes;
+            for (var i = 0; i < 30; i++)
+            {
+                Client("Flood/0", System.Net.IPAddress.Parse("127.0.0.79")).Connect(NetEndPoint.LoopbackIpv4((ushort)limited.localPort));
+            }
+            deadline = Environment.TickCount64 + 6000;
+            while (limited.refusedHandshakes < refusedBefore + 30)
+            {
+                Assert.True(Environment.TickCount64 < deadline, "flood not refused");
+                PumpAll();
+            }
+            now += 1000;
+            lines.Clear();
+            while (limited.TryTakeRefusal(out var line))
+            {
+                lines.Add(line);
+            }
+            Assert.True(lines.Count <= NetDriver.REFUSALS_LOGGED_PER_SECOND + 1, $"{lines.Count} lines");
+            Assert.Matches(@"^\d+ more connections in the last second \(not logged one by one\)$", lines[^1]);
+        }
+        finally
+        {
+            foreach (var d in clients)
+            {
+                d.Dispose();
+            }
+        }
+    }
+
+    private static NetEventType WaitForEvent(NetDriver driver, NetConnection c)
+    {
+        var deadline = Environment.TickCount64 + 4000;
+        while (true)
+        {
+            driver.Update();
+            var e = driver.PopEventForConnection(c, out _);
+            if (e != NetEventType.Empty)
+            {
+                return e;
+            }
+            Assert.True(Environment.TickCount64 < deadline, "no event");
+            Thread.Sleep(2);
+        }
+    }
 }

@@ -87,7 +87,8 @@ public sealed class BrServerTests
     [Fact]
     public void A_timed_out_queue_takes_only_ready_players_and_leaves_empty_slots()
     {
-        using var rig = new ServerRig();
+        // The idle member must outlast the 31 s countdown here; dropping silent members has its own test.
+        using var rig = new ServerRig(queueInfoTimeout: 60);
         var a = rig.Connect("a");
         var b = rig.Connect("b");
         var idle = rig.Connect("idle", sendInfo: false);

@@ -21,21 +21,25 @@ public sealed class MatchServerSettingsTests : IDisposable
         Assert.Equal(100000u, s.maxMatchTicks);
         Assert.Equal(5, s.playersPerMatch);
         Assert.Equal(60, s.tickrate);
+        Assert.Equal(4, s.maxConnectionsPerAddress);
+        Assert.Equal(10f, s.queueInfoTimeout);
     }
 
     [Fact]
     public void File_then_environment_then_command_line_each_override_the_last()
     {
         var file = Path.Combine(dir, "m.json");
-        File.WriteAllText(file, "{\"port\": 4000, \"useDebugConfig\": true, \"playersPerMatch\": 3, \"tickrate\": 30, \"maxMatchTicks\": 500}");
+        File.WriteAllText(file, "{\"port\": 4000, \"useDebugConfig\": true, \"playersPerMatch\": 3, \"tickrate\": 30, \"maxMatchTicks\": 500, \"maxConnectionsPerAddress\": 9}");
         var s = MatchServerSettings.Load(
-            new[] { "--settings", file, "--players-per-match", "4", "--max-match-ticks=900" },
-            Env(("TANGLOOP_MATCH_TICKRATE", "20"), ("TANGLOOP_MATCH_PLAYERS_PER_MATCH", "2")));
+            new[] { "--settings", file, "--players-per-match", "4", "--max-match-ticks=900", "--queue-info-timeout", "30" },
+            Env(("TANGLOOP_MATCH_TICKRATE", "20"), ("TANGLOOP_MATCH_PLAYERS_PER_MATCH", "2"), ("TANGLOOP_MATCH_MAX_CONNECTIONS_PER_ADDRESS", "0")));
         Assert.Equal((ushort)4000, s.port);
         Assert.True(s.useDebugConfig);
         Assert.Equal(4, s.playersPerMatch);
         Assert.Equal(20, s.tickrate);
         Assert.Equal(900u, s.maxMatchTicks);
+        Assert.Equal(0, s.maxConnectionsPerAddress);
+        Assert.Equal(30f, s.queueInfoTimeout);
         Assert.Equal(file, s.sourceFile);
     }
 
@@ -56,6 +60,8 @@ public sealed class MatchServerSettingsTests : IDisposable
     [InlineData("--port", "70000")]
     [InlineData("--tickrate", "fast")]
     [InlineData("--debug-config", "maybe")]
+    [InlineData("--max-connections-per-address", "-1")]
+    [InlineData("--queue-info-timeout", "0")]
     public void Unusable_values_are_refused_with_a_message(string option, string value)
     {
         var e = Assert.Throws<ArgumentException>(() => MatchServerSettings.Load(new[] { option, value }, Env()));

@@ -13,10 +13,16 @@ internal sealed class ServerRig : IDisposable
 
     private readonly List<BrTestClient> clients = new();
 
-    public ServerRig(int playersPerMatch = 5, uint maxMatchTicks = 100000, bool loopbackOnly = false)
+    public ServerRig(int playersPerMatch = 5, uint maxMatchTicks = 100000, bool loopbackOnly = false,
+        int maxConnectionsPerAddress = MatchServerSettings.DEFAULT_MAX_CONNECTIONS_PER_ADDRESS,
+        float queueInfoTimeout = MatchServerSettings.DEFAULT_QUEUE_INFO_TIMEOUT)
     {
         harness = new HeadlessHarness();
-        var settings = new MatchServerSettings { port = 0, useDebugConfig = false, playersPerMatch = playersPerMatch, maxMatchTicks = maxMatchTicks, loopbackOnly = loopbackOnly };
+        var settings = new MatchServerSettings
+        {
+            port = 0, useDebugConfig = false, playersPerMatch = playersPerMatch, maxMatchTicks = maxMatchTicks, loopbackOnly = loopbackOnly,
+            maxConnectionsPerAddress = maxConnectionsPerAddress, queueInfoTimeout = queueInfoTimeout,
+        };
         var root = harness.Build(ServerScene.Create(settings, fastTimeouts));
         server = root.Find("Server")!.GetComponent<BrServer>()!;
         harness.Step();
@@ -29,9 +35,19 @@ internal sealed class ServerRig : IDisposable
 
     public static string Info(string name, float seed = 1.5f, int skin = 0) => new BrPlayer(name, seed, skin).ToJson();
 
-    public BrTestClient Connect(string name, bool sendInfo = true)
+    /// <summary>
+    /// A client that connects and (unless told not to) introduces itself. Each speaks from its own loopback address
+    /// (127.0.0.10, .11, …), as players on their own machines do, unless <paramref name="from"/> names one.
+    /// </summary>
+    public BrTestClient Connect(string name, bool sendInfo = true, System.Net.IPAddress? from = null, string? connectionKey = null)
     {
-        var c = new BrTestClient(Info(name), fastTimeouts) { sendInfoOnConnect = sendInfo };
+        var settings = fastTimeouts.Copy();
+        settings.localAddress = from ?? new System.Net.IPAddress(new byte[] { 127, 0, 0, (byte)(10 + clients.Count) });
+        if (connectionKey != null)
+        {
+            settings.connectionKey = connectionKey;
+        }
+        var c = new BrTestClient(Info(name), settings) { sendInfoOnConnect = sendInfo };
         clients.Add(c);
         c.Connect(NetEndPoint.LoopbackIpv4((ushort)server.boundPort));
         return c;

@@ -25,6 +25,15 @@ public sealed class BrServer : Component
     /// <summary>Listen on 127.0.0.1 only (a server embedded in a player's game), not on every interface.</summary>
     public bool loopbackOnly;
 
+    /// <summary>
+    /// Connections one source address may hold at once; 0 for no limit. A loopback-only server has no limit: every
+    /// window it serves shares the one address.
+    /// </summary>
+    public int maxConnectionsPerAddress = MatchServerSettings.DEFAULT_MAX_CONNECTIONS_PER_ADDRESS;
+
+    /// <summary>Seconds a queue member may stay without sending its player info before it is disconnected.</summary>
+    public float queueInfoTimeout = MatchServerSettings.DEFAULT_QUEUE_INFO_TIMEOUT;
+
     /// <summary>Transport settings (time-outs, limits); the defaults when none are given.</summary>
     public NetDriverSettings? driverSettings;
 
@@ -35,6 +44,7 @@ public sealed class BrServer : Component
     private List<NetConnection> matchConnections = new();
     private List<NetConnection> queueConnections = new();
     private List<PlayerDataSlot> queuePlayerData = new();
+    private List<float> queueJoinTimes = new();
     private readonly float[] queueTimer = new float[1];
     private readonly List<PlayerDataSlot> taken = new();
     private readonly long[] relayCounter = new long[1];
@@ -48,6 +58,9 @@ public sealed class BrServer : Component
     public IReadOnlyList<NetConnection> matchConnectionList => matchConnections;
     public IReadOnlyList<NetConnection> queueConnectionList => queueConnections;
     public IReadOnlyList<PlayerDataSlot> queuePlayerDataList => queuePlayerData;
+
+    /// <summary>The transport (tests and diagnostics read its counters between frames); null before start.</summary>
+    public NetDriver? transport => driver;
     public float queueTimerValue => queueTimer[0];
 
     /// <summary>Tick relays handed to the transport since start, one per receiving player (for load measurements).</summary>
@@ -55,11 +68,14 @@ public sealed class BrServer : Component
 
     public override void OnFirstActive()
     {
-        driver = new NetDriver(driverSettings);
+        var transport = (driverSettings ?? new NetDriverSettings()).Copy();
+        transport.maxConnectionsPerAddress = loopbackOnly ? 0 : maxConnectionsPerAddress;
+        driver = new NetDriver(transport);
         matches = new List<BrMatch>(16);
         matchConnections = new List<NetConnection>(32);
         queueConnections = new List<NetConnection>(16);
         queuePlayerData = new List<PlayerDataSlot>(16);
+        queueJoinTimes = new List<float>(16);
         queueTimer[0] = 0f;
         lastRealtime = time.realtimeAsDouble;
         reliablePipeline = driver.CreatePipeline(NetPipelineStage.Fragmentation, NetPipelineStage.ReliableSequenced);
@@ -108,6 +124,8 @@ public sealed class BrServer : Component
             playersPerMatch = playersPerMatch,
             queueConnections = queueConnections,
             queuePlayerData = queuePlayerData,
+            queueJoinTimes = queueJoinTimes,
+            queueInfoTimeout = queueInfoTimeout,
             queueTimer = queueTimer,
             reliablePipeline = reliablePipeline,
             time = t,

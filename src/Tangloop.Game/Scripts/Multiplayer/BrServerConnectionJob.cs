@@ -21,6 +21,13 @@ public struct BrServerConnectionJob : IJob
     public int playersPerMatch;
     public List<NetConnection> queueConnections;
     public List<PlayerDataSlot> queuePlayerData;
+
+    /// <summary>Server time at which each queue entry was accepted, parallel to <see cref="queueConnections"/>.</summary>
+    public List<float> queueJoinTimes;
+
+    /// <summary>Seconds an entry may wait without its player info before it is disconnected.</summary>
+    public float queueInfoTimeout;
+
     public float[] queueTimer;
     public NetPipeline reliablePipeline;
     public float time;
@@ -33,9 +40,12 @@ public struct BrServerConnectionJob : IJob
     {
         var changed = false;
 
-        // 1. Remove entries emptied by a disconnect; count the ready ones.
+        // 1. Remove entries emptied by a disconnect, and drop the ones that stayed silent too long (a silent
+        // connection costs a slot and transport state, and an honest client introduces itself at once); count
+        // the ready ones.
         var ready = 0;
         var keep = 0;
+        var silent = 0;
         for (var i = 0; i < queueConnections.Count; i++)
         {
             if (queueConnections[i] == NetConnection.Null)
@@ -47,14 +57,30 @@ public struct BrServerConnectionJob : IJob
             {
                 ready++;
             }
+            else if (time - queueJoinTimes[i] >= queueInfoTimeout)
+            {
+                driver.Disconnect(queueConnections[i]);
+                silent++;
+                changed = true;
+                continue;
+            }
             if (keep != i)
             {
                 queueConnections[keep] = queueConnections[i];
                 queuePlayerData[keep] = queuePlayerData[i];
+                queueJoinTimes[keep] = queueJoinTimes[i];
             }
             keep++;
         }
         Truncate(keep);
+        if (silent > 0)
+        {
+            BrServerLog.Info(log, time, $"[MM] Dropped {silent} clients that sent no player info within {queueInfoTimeout:0.#} s");
+        }
+        while (driver.TryTakeRefusal(out var refusal))
+        {
+            BrServerLog.Info(log, time, "[MM] Could not accept " + refusal);
+        }
 
         // 2. Accept everyone waiting.
         NetConnection c;
@@ -62,6 +88,7 @@ public struct BrServerConnectionJob : IJob
         {
             queueConnections.Add(c);
             queuePlayerData.Add(default);
+            queueJoinTimes.Add(time);
             BrServerLog.Info(log, time, "[MM] Client connected");
             changed = true;
         }
@@ -134,6 +161,7 @@ public struct BrServerConnectionJob : IJob
             {
                 queueConnections[keep] = queueConnections[i];
                 queuePlayerData[keep] = queuePlayerData[i];
+                queueJoinTimes[keep] = queueJoinTimes[i];
             }
             keep++;
         }
@@ -180,6 +208,7 @@ public struct BrServerConnectionJob : IJob
         {
             queueConnections.RemoveRange(count, queueConnections.Count - count);
             queuePlayerData.RemoveRange(count, queuePlayerData.Count - count);
+            queueJoinTimes.RemoveRange(count, queueJoinTimes.Count - count);
         }
     }
 }

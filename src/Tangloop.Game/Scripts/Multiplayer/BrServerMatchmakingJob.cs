@@ -61,7 +61,9 @@ public struct BrServerMatchmakingJob : IJobParallelFor
         {
             BrServerLog.Error(log, time, "[MM] Could not read player info because its text is longer than its payload or 509 bytes");
         }
-        if (sendUpdate && driver.BeginSend(reliablePipeline, connection, out var w) == 0)
+        // Only a member that has introduced itself hears the queue: a reliable update to a silent peer is work and
+        // memory (it is kept for resending until acknowledged) spent on a connection that may never answer.
+        if (sendUpdate && !data.isEmpty && driver.BeginSend(reliablePipeline, connection, out var w) == 0)
         {
             BrMessageWriter.WriteQueueUpdate(w, queueConnections.Count, playersPerMatch, queueTimer);
             driver.EndSend(w);

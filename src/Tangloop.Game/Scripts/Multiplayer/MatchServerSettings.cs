@@ -6,8 +6,9 @@ namespace Tangloop.Game.Scripts.Multiplayer;
 /// <summary>
 /// The match server's deployment settings. Defaults here, then in turn overridden by a JSON settings file,
 /// environment variables (TANGLOOP_MATCH_PORT, TANGLOOP_MATCH_DEBUG_CONFIG, TANGLOOP_MATCH_PLAYERS_PER_MATCH,
-/// TANGLOOP_MATCH_TICKRATE, TANGLOOP_MATCH_MAX_MATCH_TICKS, TANGLOOP_MATCH_JOB_WORKERS) and command-line options
-/// (--port, --debug-config, --players-per-match, --tickrate, --max-match-ticks, --job-workers). A port given without a debug-config setting at the same
+/// TANGLOOP_MATCH_TICKRATE, TANGLOOP_MATCH_MAX_MATCH_TICKS, TANGLOOP_MATCH_JOB_WORKERS, …) and command-line options
+/// (--port, --debug-config, --players-per-match, --tickrate, --max-match-ticks, --job-workers, …; the table in
+/// docs/match-server.md lists them all). A port given without a debug-config setting at the same
 /// level turns the debug port off, since asking for a port means wanting it.
 /// </summary>
 public sealed class MatchServerSettings
@@ -28,6 +29,18 @@ public sealed class MatchServerSettings
     /// </summary>
     public int jobWorkers = 1;
 
+    /// <summary>Default of <see cref="maxConnectionsPerAddress"/>: a household behind one address, a few windows.</summary>
+    public const int DEFAULT_MAX_CONNECTIONS_PER_ADDRESS = 4;
+
+    /// <summary>Default of <see cref="queueInfoTimeout"/> (seconds).</summary>
+    public const float DEFAULT_QUEUE_INFO_TIMEOUT = 10f;
+
+    /// <summary>Connections one source address may hold at once (0: no limit); the handshake of one more is refused.</summary>
+    public int maxConnectionsPerAddress = DEFAULT_MAX_CONNECTIONS_PER_ADDRESS;
+
+    /// <summary>Seconds a queue member may stay without sending its player info before the server drops it.</summary>
+    public float queueInfoTimeout = DEFAULT_QUEUE_INFO_TIMEOUT;
+
     /// <summary>
     /// Listen on the loopback address only. Not read from any source: a host that embeds the server for the
     /// player's own windows sets it, so the player's machine does not serve the network.
@@ -45,6 +58,8 @@ public sealed class MatchServerSettings
         ("tickrate", "TANGLOOP_MATCH_TICKRATE", "--tickrate"),
         ("maxMatchTicks", "TANGLOOP_MATCH_MAX_MATCH_TICKS", "--max-match-ticks"),
         ("jobWorkers", "TANGLOOP_MATCH_JOB_WORKERS", "--job-workers"),
+        ("maxConnectionsPerAddress", "TANGLOOP_MATCH_MAX_CONNECTIONS_PER_ADDRESS", "--max-connections-per-address"),
+        ("queueInfoTimeout", "TANGLOOP_MATCH_QUEUE_INFO_TIMEOUT", "--queue-info-timeout"),
     };
 
     /// <summary>
@@ -166,6 +181,12 @@ public sealed class MatchServerSettings
                 case "jobWorkers":
                     jobWorkers = (int)ParseInt(name, value, source, 1, 256);
                     break;
+                case "maxConnectionsPerAddress":
+                    maxConnectionsPerAddress = (int)ParseInt(name, value, source, 0, 65536);
+                    break;
+                case "queueInfoTimeout":
+                    queueInfoTimeout = ParseInt(name, value, source, 1, 3600);
+                    break;
                 default:
                     throw new ArgumentException($"Could not use {source} setting '{name}' because it is unknown");
             }
@@ -206,7 +227,8 @@ public sealed class MatchServerSettings
                         o[a] = "true";
                     }
                     break;
-                case "--port" or "--players-per-match" or "--tickrate" or "--max-match-ticks" or "--job-workers" or "--settings":
+                case "--port" or "--players-per-match" or "--tickrate" or "--max-match-ticks" or "--job-workers" or "--settings"
+                    or "--max-connections-per-address" or "--queue-info-timeout":
                     if (i + 1 >= args.Count)
                     {
                         throw new ArgumentException($"Option {a} needs a value");
