@@ -41,7 +41,55 @@ internal sealed class PostgresLeaderboardStore : SqlLeaderboardStore
         CREATE TABLE counters (name TEXT PRIMARY KEY, value BIGINT NOT NULL);
         INSERT INTO counters (name, value) VALUES ('change', 0);
         """,
+        // Writers no longer queue on one counter row: change numbers come from a sequence, and readers
+        // follow the transaction ids of the best rows (see ReadBoardChangesAsync). CACHE 1 keeps numbers
+        // in the order they were taken across connections, which is the order ties are ranked in.
+        """
+        CREATE SEQUENCE change_seq CACHE 1;
+        SELECT setval('change_seq', GREATEST((SELECT value FROM counters WHERE name = 'change'), 1));
+        DROP TABLE counters;
+        ALTER TABLE all_time_best ADD COLUMN xid BIGINT NOT NULL DEFAULT 0;
+        ALTER TABLE weekly_best ADD COLUMN xid BIGINT NOT NULL DEFAULT 0;
+        ALTER TABLE all_time_best ALTER COLUMN xid SET DEFAULT (pg_current_xact_id()::text::bigint);
+        ALTER TABLE weekly_best ALTER COLUMN xid SET DEFAULT (pg_current_xact_id()::text::bigint);
+        DROP INDEX all_time_best_seq;
+        DROP INDEX weekly_best_seq;
+        CREATE INDEX all_time_best_xid ON all_time_best (xid);
+        CREATE INDEX weekly_best_xid ON weekly_best (week_start, xid);
+        """,
     ];
+
+    // One statement, one round trip and one commit per result, with no lock beyond the player's own
+    // best rows. A best is only touched when no equal or better one is visible; the upsert's WHERE decides
+    // under the row lock. The change number of an update is drawn in SET, after the row lock is taken,
+    // so a row's number only ever grows even when two of the player's results race.
+    private const string ADD_RESULT = """
+        WITH stored AS (
+            INSERT INTO results (user_key, duration, highscore, played_at, received_at)
+            VALUES (@u, @t, @s, @p, @r) ON CONFLICT DO NOTHING RETURNING user_key),
+        all_time AS (
+            INSERT INTO all_time_best AS b (user_key, highscore, seq, xid)
+            SELECT user_key, @s, nextval('change_seq'), pg_current_xact_id()::text::bigint FROM stored
+            WHERE NOT EXISTS (SELECT 1 FROM all_time_best WHERE user_key = @u AND highscore >= @s)
+            ON CONFLICT (user_key) DO UPDATE SET highscore = excluded.highscore, seq = nextval('change_seq'), xid = excluded.xid
+            WHERE excluded.highscore > b.highscore),
+        week AS (
+            INSERT INTO weekly_best AS b (week_start, user_key, highscore, seq, xid)
+            SELECT @w, user_key, @s, nextval('change_seq'), pg_current_xact_id()::text::bigint FROM stored
+            WHERE @w IS NOT NULL AND NOT EXISTS (SELECT 1 FROM weekly_best WHERE week_start = @w AND user_key = @u AND highscore >= @s)
+            ON CONFLICT (week_start, user_key) DO UPDATE SET highscore = excluded.highscore, seq = nextval('change_seq'), xid = excluded.xid
+            WHERE excluded.highscore > b.highscore)
+        SELECT count(*) FROM stored
+        """;
+
+    // The oldest transaction still running when the rows are read: every transaction with a lower id
+    // has committed or rolled back. Taken before the rows (the first statement of the batch has the
+    // earliest snapshot), so a row from a transaction that commits later has an id at or above it.
+    private const string READ_CHANGES = """
+        SELECT pg_snapshot_xmin(pg_current_snapshot())::text::bigint;
+        SELECT user_key, highscore, seq FROM all_time_best WHERE xid >= @a;
+        SELECT user_key, highscore, seq FROM weekly_best WHERE week_start = @w AND xid >= @b;
+        """;
 
     // Any fixed number serves; it only has to be the same for every instance of this server.
     private const long MIGRATION_LOCK = 0x54616e676c6f6f70;
@@ -60,6 +108,11 @@ internal sealed class PostgresLeaderboardStore : SqlLeaderboardStore
         {
             builder.MaxPoolSize = DEFAULT_MAX_POOL_SIZE;
         }
+        // Statements prepared once per connection spare the server parsing and planning them per request.
+        if (!Regex.IsMatch(connectionString, @"max\s*auto\s*prepare", RegexOptions.IgnoreCase))
+        {
+            builder.MaxAutoPrepare = 32;
+        }
         dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 
@@ -76,6 +129,48 @@ internal sealed class PostgresLeaderboardStore : SqlLeaderboardStore
         await using var cmd = Command(connection, tx, "SELECT pg_advisory_xact_lock(@l)");
         Add(cmd, "@l", MIGRATION_LOCK, System.Data.DbType.Int64);
         await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    public override async Task<bool> AddResultAsync(GameResult result, CancellationToken ct)
+    {
+        await using var connection = await dataSource.OpenConnectionAsync(ct);
+        await using var cmd = new NpgsqlCommand(ADD_RESULT, connection);
+        cmd.Parameters.AddWithValue("u", result.UserKey);
+        cmd.Parameters.AddWithValue("t", result.Time);
+        cmd.Parameters.AddWithValue("s", result.Highscore);
+        cmd.Parameters.Add(new NpgsqlParameter<long?>("p", NpgsqlTypes.NpgsqlDbType.Bigint) { TypedValue = result.PlayedAt });
+        cmd.Parameters.AddWithValue("r", result.ReceivedAt);
+        cmd.Parameters.Add(new NpgsqlParameter<long?>("w", NpgsqlTypes.NpgsqlDbType.Bigint) { TypedValue = result.WeekStart });
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture) == 1;
+    }
+
+    /// <summary>
+    /// Follows transaction ids instead of change numbers: writers commit in any order, so a change number
+    /// seen says nothing about lower ones still in flight. The cursor is the oldest transaction that was
+    /// still running at the last read; rows of transactions from that one on are read again (harmless:
+    /// their change numbers say they are no news), every older one has finished and was seen.
+    /// </summary>
+    public override async Task<BoardChanges> ReadBoardChangesAsync(long cursor, long weekStart, bool wholeWeek, CancellationToken ct)
+    {
+        await using var connection = await dataSource.OpenConnectionAsync(ct);
+        await using var cmd = new NpgsqlCommand(READ_CHANGES, connection);
+        cmd.Parameters.AddWithValue("a", cursor);
+        cmd.Parameters.AddWithValue("w", weekStart);
+        cmd.Parameters.AddWithValue("b", wholeWeek ? 0L : cursor);
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        await reader.ReadAsync(ct);
+        var next = reader.GetInt64(0);
+        var allTime = new List<BestRow>();
+        var weekly = new List<BestRow>();
+        foreach (var rows in new[] { allTime, weekly })
+        {
+            await reader.NextResultAsync(ct);
+            while (await reader.ReadAsync(ct))
+            {
+                rows.Add(new BestRow(reader.GetInt64(0), reader.GetInt32(1), reader.GetInt64(2)));
+            }
+        }
+        return new BoardChanges(allTime, weekly, next);
     }
 
     protected override bool IsUniqueViolation(DbException exception) =>

@@ -134,7 +134,7 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
         return found is null or DBNull ? null : Convert.ToInt64(found, System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    public async Task<bool> AddResultAsync(GameResult result, CancellationToken ct)
+    public virtual async Task<bool> AddResultAsync(GameResult result, CancellationToken ct)
     {
         if (GroupsResults)
         {
