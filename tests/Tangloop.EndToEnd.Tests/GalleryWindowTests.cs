@@ -1,4 +1,5 @@
 using Tangloop.Engine.Raylib;
+using Tangloop.Engine.Rendering.Fonts;
 
 namespace Tangloop.EndToEnd.Tests;
 
@@ -85,6 +86,13 @@ public sealed class GalleryWindowTests
         Assert.Equal(0, png.Count(40, 934, 250, 945, p => Near(p, 0x3949AB, 12) || Near(p, 0x5C6BC0, 12)));
         // The fill bar's gradient starts red at its left end.
         Assert.True(png.Count(288, 498, 310, 522, p => p.r > 180 && p.g < 90) > 100, "the filled bar is missing");
+        // The wrapped text holds Chinese and Japanese: drawn from a CJK font where one is installed, and a
+        // hieroglyph no font has, drawn as a box.
+        if (Fontconfig.Match("sans-serif:lang=zh-cn") is { } cjk && FontFile.Open(cjk.path, cjk.index, out _)?.HasGlyph(0x738B) == true)
+        {
+            Assert.Contains("Font fallback", result.log);
+        }
+        Assert.Contains("Could not find a glyph for U+13000 in any installed font", result.log);
     }
 
     [WindowFact]

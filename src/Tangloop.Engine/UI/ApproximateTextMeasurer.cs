@@ -14,16 +14,30 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
     public float MeasureWidth(ReadOnlySpan<char> text, float fontSize)
     {
         var w = 0f;
-        foreach (var ch in text)
+        for (var i = 0; i < text.Length; i++)
         {
+            var ch = text[i];
+            if (char.IsHighSurrogate(ch) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                // Beyond the basic plane: mostly CJK extensions, emoji and historic scripts, all about an em wide.
+                w += WIDE;
+                i++;
+                continue;
+            }
             w += Advance(ch);
         }
         return w * fontSize;
     }
 
+    /// <summary>A full-width character's advance: one em of DejaVu Sans, whose line is 1.164 em tall.</summary>
+    private const float WIDE = 0.86f;
+
     /// <summary>Advance of a character as a fraction of the line height.</summary>
     public static float Advance(char ch) => ch switch
     {
+        // Hangul, CJK, kana and full-width forms draw from a CJK font at one em.
+        (>= '\u1100' and <= '\u115F') or (>= '\u2E80' and <= '\uA4CF') or (>= '\uAC00' and <= '\uD7A3') or (>= '\uF900' and <= '\uFAFF')
+            or (>= '\uFE30' and <= '\uFE4F') or (>= '\uFF00' and <= '\uFF60') or (>= '\uFFE0' and <= '\uFFE6') => WIDE,
         ' ' => 0.27f,
         'i' or 'j' or 'l' or '.' or ',' or ':' or ';' or '\'' or '!' or '|' => 0.24f,
         'f' or 't' or 'r' or 'I' or '(' or ')' or '[' or ']' or '-' => 0.34f,

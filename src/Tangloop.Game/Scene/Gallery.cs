@@ -205,7 +205,7 @@ public static class Gallery
         var wrapBox = Rect(world, back, "Wrapped", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(300f, 140f), new Vector2(380f, 300f));
         Image(wrapBox, null, Color.FromHex(0xFFFFFF, 0.12f));
         var wrapLabel = Label(Rect(world, wrapBox, "Text", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-20f, -20f)),
-            "Wrapped text breaks at spaces to fit its box: déjà vu, naïve, Ærø.", 38f, TextAnchor.UpperLeft, Color.White);
+            "Wrapped text breaks at spaces to fit its box: déjà vu, Łukasz, Мария, Ελένη, 王小明, さくら; no font: \U00013000.", 34f, TextAnchor.UpperLeft, Color.White);
         wrapLabel.wrap = true;
 
         var fitBox = Rect(world, back, "BestFit", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-200f, -80f), new Vector2(560f, 80f));
