@@ -88,10 +88,10 @@ public sealed class ServerApiTests
         f.Run(closed.GetMinSupportedVersion(_ => { }, e => error = e));
         Assert.Equal("No internet", error);
 
-        // The server's root is no API: an error status whose body is not an envelope.
+        // An unknown address: an error status whose envelope says so, read as the operation's failure.
         var wrong = new ServerApi(f.server.BaseAddress.ToString().TrimEnd('/') + "/nothing-here", f.harness.log);
         f.Run(wrong.GetMinSupportedVersion(_ => { }, e => error = e));
-        Assert.Equal("Error communicating with server", error);
+        Assert.Equal("Server error getting minimum supported version", error);
 
         f.Run(f.api.GetWeeklyLeaderboard(new GetLeaderboardDTO("someone", -1), _ => { }, e => error = e));
         Assert.Equal("Client error getting leaderboard", error);

@@ -20,7 +20,10 @@ internal sealed class PagesRig : IDisposable
     public static readonly DateTime START = new(2026, 12, 23, 9, 0, 0, DateTimeKind.Utc);
     public const string NOWHERE = "http://127.0.0.1:9/Tangloop/api";
 
-    public PagesRig(SaveRoot? save = null, string? apiUrl = null)
+    /// <param name="save">The profile on disk at start; none is a first start.</param>
+    /// <param name="apiUrl">The leaderboard address; <see cref="NOWHERE"/> when null.</param>
+    /// <param name="focusTasks">Adds the background tasks, which ask for the version and the internet time at start.</param>
+    public PagesRig(SaveRoot? save = null, string? apiUrl = null, bool focusTasks = false)
     {
         h = new HeadlessHarness();
         clock = new ManualClock(START);
@@ -43,6 +46,10 @@ internal sealed class PagesRig : IDisposable
             inventory = services.AddComponent<Tangloop.Game.Scripts.Common.Inventory>();
             Catalogue.Fill(inventory);
             services.AddComponent<AdManager>().appKey = "";
+            if (focusTasks)
+            {
+                services.AddComponent<AppFocusesTasks>();
+            }
             audio = AudioScene.Build(world, root).GetComponent<AudioManager>()!;
             RoundScene.Build(world, root);
             canvas = CanvasScene.Build(world, root, pages);

@@ -142,4 +142,22 @@ public sealed class SettingsPageTests
         rig.inventory.EquipItem(other.id, ItemType.Background);
         Assert.Same(other.background, rig.canvas.background.sprite);
     }
+
+    [Fact]
+    public void After_deleting_the_save_the_fresh_profile_fetches_the_internet_time_at_once()
+    {
+        using var host = new Tangloop.Engine.Tests.Net.LoopbackHttpServer(_ => Tangloop.Engine.Tests.Net.LoopbackHttpServer.Reply(200, "OK", "{\"dateTime\":\"2026-12-23T09:00:00Z\"}"));
+        using var rig = new PagesRig(PagesRig.Save(coins: 5), host.url + "Tangloop/api", focusTasks: true);
+        rig.Start();
+        rig.StepUntil(() => rig.gm.GetQuests().GetNextReset() != null, "the first internet time");
+        Page(rig);
+
+        rig.Click(PagesRig.ButtonAt(rig.Screens[0], "Delete"));
+        rig.Click(PagesRig.ButtonAt(rig.Top, "Panel/Yes"));
+        Assert.Equal(0, rig.gm.GetPlayer().GetCoins());
+        Assert.Null(rig.gm.GetQuests().GetNextReset());
+
+        // No focus change: the quests page must not read "No internet" until the window loses and regains focus.
+        rig.StepUntil(() => rig.gm.GetQuests().GetNextReset() != null, "the fresh profile's internet time");
+    }
 }

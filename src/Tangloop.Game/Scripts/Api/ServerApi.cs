@@ -144,14 +144,14 @@ public sealed class ServerApi
         switch (request.result)
         {
             case HttpResult.Success:
-                log.Info($"Received data from '{LogAddress(request.url)}': '{LogBody(request)}'");
+                log.Info($"Received data from '{LogAddress(request.url)}': '{LogText.Outside(LogBody(request))}'");
                 break;
             case HttpResult.ProtocolError:
-                log.Error($"Could not fulfill request from '{LogAddress(request.url)}' because of HTTP error '{request.error}'");
+                log.Error($"Could not fulfill request from '{LogAddress(request.url)}' because of HTTP error '{LogText.Outside(request.error)}'");
                 break;
             case HttpResult.ConnectionError:
             case HttpResult.DataProcessingError:
-                log.Error($"Could not get data from '{LogAddress(request.url)}' because of error '{request.error}'");
+                log.Error($"Could not get data from '{LogAddress(request.url)}' because of error '{LogText.Outside(request.error)}'");
                 onError("No internet");
                 return null;
             default:
@@ -164,21 +164,28 @@ public sealed class ServerApi
             onError("No internet");
             return null;
         }
-        ApiResponse<T>? reply;
+        // The envelope first, the data only on success: a failed reply carries "data": null whatever the
+        // operation's data type is, and must still reach its failure path with the server's error text.
+        ApiResponse<T> reply;
         try
         {
-            reply = JsonSerializer.Deserialize<ApiResponse<T>>(body, json);
+            var envelope = JsonSerializer.Deserialize<ApiResponse<JsonElement>>(body, json);
+            if (envelope == null)
+            {
+                log.Error("Could not parse server response because it parsed to null '" + LogText.Outside(body) + "'");
+                onError("Error communicating with server");
+                return null;
+            }
+            reply = new ApiResponse<T> { success = envelope.success, error = envelope.error };
+            if (envelope.success && envelope.data.ValueKind != JsonValueKind.Undefined)
+            {
+                reply.data = envelope.data.Deserialize<T>(json);
+            }
         }
         catch (JsonException e)
         {
-            log.Error("Could not parse server response '" + body + "'");
+            log.Error("Could not parse server response '" + LogText.Outside(body) + "'");
             log.Exception(e);
-            onError("Error communicating with server");
-            return null;
-        }
-        if (reply == null)
-        {
-            log.Error("Could not parse server response because it parsed to null '" + body + "'");
             onError("Error communicating with server");
             return null;
         }
@@ -235,7 +242,7 @@ public sealed class ServerApi
         }
         else
         {
-            log.Error(failure + ", received '" + request.text + "'");
+            log.Error(failure + ", received '" + LogText.Outside(request.text) + "'");
             onError(userText);
         }
     }

@@ -18,7 +18,7 @@ public sealed class GameSettings
     public string leaderboardUrl { get; set; } = "";
     public string leaderboardSalt { get; set; } = DEFAULT_PROOF_SALT;
 
-    /// <summary>Two public UTC time services; empty = the leaderboard server's own time endpoints.</summary>
+    /// <summary>Two public UTC time services; empty = the time endpoints on the leaderboard address's host (see <see cref="AppFocusesTasks"/>).</summary>
     public string timeServiceUrl { get; set; } = "";
     public string timeServiceFallbackUrl { get; set; } = "";
 

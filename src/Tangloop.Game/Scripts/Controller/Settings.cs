@@ -111,6 +111,7 @@ public sealed class Settings : Component
         }
         manager.Load();
         (manager.GetCanvas() as MainCanvas)?.FollowEquipment();
+        world.GetService<AppFocusesTasks>()?.FetchInternetTime();
     }
 
     private void ShowSwitch(bool isOn, UiImage? background, Node? on, Node? off)
