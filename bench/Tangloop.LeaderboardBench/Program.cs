@@ -73,8 +73,9 @@ try
     {
         var player = random.Next(players);
         var id = BenchData.IdOf(player);
-        var score = random.Next(2000);
         var time = random.Next(10, 600);
+        // Scores a round of that length can reach: the server refuses the others without writing.
+        var score = random.Next(Math.Min(2000, ResultBound.MaxScore(time) + 1));
         var ended = DateTimeOffset.UtcNow.ToUnixTimeSeconds() + n % 1000;
         return new HttpRequestMessage(HttpMethod.Post, $"{api}/updateHighscore.php")
         {

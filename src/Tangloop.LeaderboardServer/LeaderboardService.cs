@@ -99,6 +99,10 @@ internal sealed class LeaderboardService
         {
             return ApiResult.Fail(StatusCodes.Status404NotFound, ApiErrors.UNKNOWN_ID);
         }
+        if (await CheckPlausibleAsync(userKey.Value, time.Value, highscore.Value, timestamp, ct) is { } implausible)
+        {
+            return ApiResult.Fail(StatusCodes.Status422UnprocessableEntity, implausible);
+        }
         var now = Now.ToUnixTimeSeconds();
         // A game's week is the one it ended in; a clock ahead of ours cannot seed a week that has not begun.
         long? week = timestamp is null ? null : WeekCalendar.WeekStartOf(Math.Min(timestamp.Value, now));
@@ -195,6 +199,26 @@ internal sealed class LeaderboardService
             return ApiResult.Fail(StatusCodes.Status404NotFound, ApiErrors.UNKNOWN_ID);
         }
         return ApiResult.Ok(hours);
+    }
+
+    /// <summary>Null when a round can end with this score after this many seconds; otherwise why it cannot.</summary>
+    private async Task<string?> CheckPlausibleAsync(long userKey, int time, int highscore, long? timestamp, CancellationToken ct)
+    {
+        if (time == 0 && highscore > 0)
+        {
+            // The one zero-second score the game sends is the device's best, without timestamp, right after the
+            // account was created, so before the account has a result of its own. Once it has, such a score may
+            // repeat what is on the board (the retry of a lost reply) but never raise it.
+            if (timestamp is not null)
+            {
+                return ApiErrors.SCORE_WITHOUT_TIME;
+            }
+            await boards.RefreshAsync(CurrentWeek(), ct);
+            var best = boards.AllTimeBestOf(userKey);
+            return best is null || highscore <= best ? null : ApiErrors.SCORE_WITHOUT_TIME;
+        }
+        var max = ResultBound.MaxScore(time);
+        return highscore > max ? ApiErrors.ScoreTooHigh(max, time) : null;
     }
 
     private async Task<long?> FindUserAsync(string id, CancellationToken ct)

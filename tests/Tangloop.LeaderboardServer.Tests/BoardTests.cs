@@ -86,7 +86,7 @@ public sealed class BoardTests
         Assert.Single(await server.BoardAsync(false, id, 0));
 
         // A game that ended last week but arrives now (a retry) counts all-time only.
-        await server.SubmitAsync(other, 60, 900, sundayNight.ToUnixTimeSeconds() - 10);
+        await server.SubmitAsync(other, 600, 900, sundayNight.ToUnixTimeSeconds() - 10);
         Assert.Equal(new Rank(1, 0, 7 * 86400), await server.RankAsync(other));
         // A game whose clock runs ahead into next week still counts for this week, not the next.
         await server.SubmitAsync(id, 60, 50, rig.Clock.Now.AddDays(8).ToUnixTimeSeconds());

@@ -22,9 +22,9 @@ public sealed class KestrelTests
                 new FormUrlEncodedContent([new("name", "Kestrel"), new("pictureId", "1")]));
             var id = (await Envelope.ReadAsync(created)).Ok().Data.GetString()!;
             var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
-            var proof = ResultProof.Compute(id, 42, 1234, now, ProofSalt.DefaultProofSalt);
+            var proof = ResultProof.Compute(id, 420, 1234, now, ProofSalt.DefaultProofSalt);
             using var submitted = await http.PostAsync(server.ApiUrl + "/updateHighscore.php", new FormUrlEncodedContent(
-                [new("id", id), new("time", "42"), new("highscore", "1234"), new("proof", proof), new("highscoreTimestamp", now.ToString(System.Globalization.CultureInfo.InvariantCulture))]));
+                [new("id", id), new("time", "420"), new("highscore", "1234"), new("proof", proof), new("highscoreTimestamp", now.ToString(System.Globalization.CultureInfo.InvariantCulture))]));
             (await Envelope.ReadAsync(submitted)).Ok();
             using var rank = await http.GetAsync(server.ApiUrl + "/getUserRank.php?id=" + id);
             var data = (await Envelope.ReadAsync(rank)).Ok().Data;

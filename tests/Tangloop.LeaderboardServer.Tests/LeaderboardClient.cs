@@ -48,7 +48,7 @@ public class LeaderboardClient
     }
 
     /// <summary>Submits a game that ended now by the server's clock.</summary>
-    public Task<Envelope> SubmitNowAsync(string id, int highscore, int time = 60) =>
+    public Task<Envelope> SubmitNowAsync(string id, int highscore, int time = 600) =>
         SubmitAsync(id, time, highscore, Options.Clock.GetUtcNow().ToUnixTimeSeconds());
 
     public async Task<Rank> RankAsync(string id)

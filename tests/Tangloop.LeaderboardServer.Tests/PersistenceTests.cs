@@ -11,9 +11,9 @@ public sealed class PersistenceTests
         var a = await rig.Server.CreatePlayerAsync("Anna", 2);
         var b = await rig.Server.CreatePlayerAsync("Ben");
         var ended = rig.Clock.Now.ToUnixTimeSeconds();
+        await rig.Server.SubmitAsync(b, 0, 90, null);
         await rig.Server.SubmitAsync(a, 30, 70, ended);
         await rig.Server.SubmitNowAsync(b, 70);
-        await rig.Server.SubmitAsync(b, 0, 90, null);
         var allTime = await rig.Server.BoardAsync(false, a, 0);
         var weekly = await rig.Server.BoardAsync(true, a, 0);
         var rank = await rig.Server.RankAsync(a);

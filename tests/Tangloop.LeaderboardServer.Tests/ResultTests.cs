@@ -27,11 +27,11 @@ public sealed class ResultTests
         var first = await server.CreatePlayerAsync("First");
         var second = await server.CreatePlayerAsync("Second");
         var ended = rig.Clock.Now.ToUnixTimeSeconds();
-        Assert.Equal("stored", (await server.SubmitAsync(first, 80, 500, ended)).Ok().Data.GetString());
+        Assert.Equal("stored", (await server.SubmitAsync(first, 400, 500, ended)).Ok().Data.GetString());
         await server.SubmitNowAsync(second, 500);
         // The retry of a reply the client never saw: same fields, same proof, sent later.
         rig.Clock.Now += TimeSpan.FromMinutes(5);
-        Assert.Equal("already stored", (await server.SubmitAsync(first, 80, 500, ended)).Ok().Data.GetString());
+        Assert.Equal("already stored", (await server.SubmitAsync(first, 400, 500, ended)).Ok().Data.GetString());
         // The best score sent at account creation is a result of its own, and so is its retry.
         (await server.SubmitAsync(first, 0, 500, null)).Ok();
         (await server.SubmitAsync(first, 0, 500, null)).Ok();
@@ -51,22 +51,22 @@ public sealed class ResultTests
         var server = rig.Server;
         var id = await server.CreatePlayerAsync("Player");
         var now = rig.Clock.Now.ToUnixTimeSeconds();
-        var proof = ResultProof.Compute(id, 60, 300, now, server.Options.ProofSalt);
+        var proof = ResultProof.Compute(id, 300, 300, now, server.Options.ProofSalt);
         var ts = LeaderboardTestServer.Num(now);
 
         var cases = new (string Error, HttpStatusCode Status, (string, string)[] Fields)[]
         {
-            ("Invalid proof", HttpStatusCode.Forbidden, [("id", id), ("time", "60"), ("highscore", "301"), ("proof", proof), ("highscoreTimestamp", ts)]),
-            ("Invalid proof", HttpStatusCode.Forbidden, [("id", id), ("time", "60"), ("highscore", "300"), ("proof", proof)]),
-            ("Invalid proof", HttpStatusCode.Forbidden, [("id", id), ("time", "60"), ("highscore", "300"), ("proof", proof[..^2]), ("highscoreTimestamp", ts)]),
-            ("Invalid proof", HttpStatusCode.Forbidden, [("id", id), ("time", "60"), ("highscore", "300"), ("proof", new string('z', 128)), ("highscoreTimestamp", ts)]),
+            ("Invalid proof", HttpStatusCode.Forbidden, [("id", id), ("time", "300"), ("highscore", "301"), ("proof", proof), ("highscoreTimestamp", ts)]),
+            ("Invalid proof", HttpStatusCode.Forbidden, [("id", id), ("time", "300"), ("highscore", "300"), ("proof", proof)]),
+            ("Invalid proof", HttpStatusCode.Forbidden, [("id", id), ("time", "300"), ("highscore", "300"), ("proof", proof[..^2]), ("highscoreTimestamp", ts)]),
+            ("Invalid proof", HttpStatusCode.Forbidden, [("id", id), ("time", "300"), ("highscore", "300"), ("proof", new string('z', 128)), ("highscoreTimestamp", ts)]),
             ("Field 'time' must not be negative", HttpStatusCode.BadRequest, [("id", id), ("time", "-1"), ("highscore", "300"), ("proof", proof)]),
-            ("Field 'highscore' must not be negative", HttpStatusCode.BadRequest, [("id", id), ("time", "60"), ("highscore", "-5"), ("proof", proof)]),
-            ("Field 'highscoreTimestamp' must not be negative", HttpStatusCode.BadRequest, [("id", id), ("time", "60"), ("highscore", "5"), ("proof", proof), ("highscoreTimestamp", "-1")]),
-            ("Missing field 'proof'", HttpStatusCode.BadRequest, [("id", id), ("time", "60"), ("highscore", "300")]),
+            ("Field 'highscore' must not be negative", HttpStatusCode.BadRequest, [("id", id), ("time", "300"), ("highscore", "-5"), ("proof", proof)]),
+            ("Field 'highscoreTimestamp' must not be negative", HttpStatusCode.BadRequest, [("id", id), ("time", "300"), ("highscore", "5"), ("proof", proof), ("highscoreTimestamp", "-1")]),
+            ("Missing field 'proof'", HttpStatusCode.BadRequest, [("id", id), ("time", "300"), ("highscore", "300")]),
             ("Missing field 'time'", HttpStatusCode.BadRequest, [("id", id), ("highscore", "300"), ("proof", proof)]),
             ("Missing field 'id'", HttpStatusCode.BadRequest, []),
-            ("Field 'highscore' must be a whole number", HttpStatusCode.BadRequest, [("id", id), ("time", "60"), ("highscore", "3e2"), ("proof", proof)]),
+            ("Field 'highscore' must be a whole number", HttpStatusCode.BadRequest, [("id", id), ("time", "300"), ("highscore", "3e2"), ("proof", proof)]),
         };
         foreach (var (error, status, fields) in cases)
         {
@@ -76,14 +76,14 @@ public sealed class ResultTests
 
         // A valid proof for an id the server never issued.
         var stranger = "0123456789abcdef0123456789abcdef";
-        var strangerProof = ResultProof.Compute(stranger, 60, 300, null, server.Options.ProofSalt);
+        var strangerProof = ResultProof.Compute(stranger, 300, 300, null, server.Options.ProofSalt);
         Assert.Equal(HttpStatusCode.NotFound, (await server.PostAsync("/updateHighscore.php",
-            ("id", stranger), ("time", "60"), ("highscore", "300"), ("proof", strangerProof))).Failed("Unknown id").Status);
+            ("id", stranger), ("time", "300"), ("highscore", "300"), ("proof", strangerProof))).Failed("Unknown id").Status);
 
         Assert.Equal(0, await rig.Database.CountAsync("SELECT COUNT(*) FROM results"));
         Assert.Equal(new Rank(0, 0, (int)TimeSpan.FromDays(4.5).TotalSeconds), await server.RankAsync(id));
         // The same result with its right proof still goes in afterwards.
-        (await server.SubmitAsync(id, 60, 300, now)).Ok();
+        (await server.SubmitAsync(id, 300, 300, now)).Ok();
         Assert.Equal(1, (await server.RankAsync(id)).AllTime);
     }
 

@@ -17,6 +17,7 @@ internal static class ApiErrors
     public const string UNAUTHORIZED = "Unauthorized";
     public const string NOT_FOUND = "Not found";
     public const string INTERNAL = "Internal server error";
+    public const string SCORE_WITHOUT_TIME = "Field 'highscore' must be 0 for a game of 0 seconds; only a new account's first result, without timestamp, may carry a score";
 
     public static string NameTooLong(int max) => $"Name is longer than {max} characters";
 
@@ -27,6 +28,8 @@ internal static class ApiErrors
     public static string NotANumber(string field) => $"Field '{field}' must be a whole number";
 
     public static string Negative(string field) => $"Field '{field}' must not be negative";
+
+    public static string ScoreTooHigh(int max, int time) => $"Field 'highscore' must be at most {max} for a game of {time} seconds";
 
     public static string OutOfRange(string field, long max) => $"Field '{field}' must be at most {max}";
 }

@@ -65,6 +65,9 @@ internal sealed class RankIndex
         byUser[userKey] = entry;
     }
 
+    /// <summary>The player's score on this board, null when the player is not on it.</summary>
+    public int? ScoreOf(long userKey) => byUser.TryGetValue(userKey, out var entry) ? entry.Score : null;
+
     /// <summary>The player's place, 1 for the first; 0 when the player is not on this board.</summary>
     public int RankOf(long userKey)
     {

@@ -72,6 +72,15 @@ internal sealed class RankedBoards : IAsyncDisposable
         return (scope.Value.AllTime.RankOf(userKey), scope.Value.Weekly.RankOf(userKey));
     }
 
+    /// <summary>The player's score on the all-time board, null where the player has none.</summary>
+    public int? AllTimeBestOf(long userKey)
+    {
+        lock (gate)
+        {
+            return allTime.ScoreOf(userKey);
+        }
+    }
+
     public List<RankEntry> Page(bool isWeekly, int offset, int count)
     {
         var page = new List<RankEntry>(count);

@@ -78,14 +78,14 @@ public sealed class AccountTests
         var save = account.Save();
         account.Load(new ServerApi("http://127.0.0.1:1/Tangloop/api", f.harness.log), save);
         string? error = null;
-        account.UpdateHighscore(500, 60, () => { }, e => error = e);
+        account.UpdateHighscore(500, 600, () => { }, e => error = e);
         Wait(f, () => error != null);
         Assert.Equal("No internet", error);
         Assert.Equal(500, account.GetWaitingResult()!.highscore);
 
-        account.UpdateHighscore(400, 60, () => { }, _ => { });
+        account.UpdateHighscore(400, 600, () => { }, _ => { });
         Assert.Equal(500, account.GetWaitingResult()!.highscore);
-        account.UpdateHighscore(700, 60, () => { }, _ => { });
+        account.UpdateHighscore(700, 600, () => { }, _ => { });
         Assert.Equal(700, account.GetWaitingResult()!.highscore);
 
         // Back online after a restart: the retry clock starts at zero, so the waiting result goes out at once.

@@ -22,7 +22,7 @@ public sealed class ServerApiTests
         Assert.Equal((null, "This name is already taken"), Create(f, "alice"));
 
         var submitted = false;
-        f.Run(f.api.UpdateHighscore(new UpdateHighscoreDTO(id!, 83, 950, DateTime.UtcNow), () => submitted = true, e => error = e));
+        f.Run(f.api.UpdateHighscore(new UpdateHighscoreDTO(id!, 600, 950, DateTime.UtcNow), () => submitted = true, e => error = e));
         Assert.True(submitted, error);
 
         LeaderboardEntryDTO[]? board = null;

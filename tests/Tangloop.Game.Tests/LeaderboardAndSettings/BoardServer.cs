@@ -34,8 +34,8 @@ internal sealed class BoardServer : IAsyncDisposable
         var id = (await PostAsync("/createUser.php", new() { ["name"] = name, ["pictureId"] = pictureId.ToString() })).GetString()!;
         if (score > 0)
         {
-            var result = weekly ? new UpdateHighscoreDTO(id, 60, score, DateTime.UtcNow) : new UpdateHighscoreDTO(id, 60, score);
-            var fields = new Dictionary<string, string> { ["id"] = id, ["time"] = "60", ["highscore"] = score.ToString(), ["proof"] = result.proof! };
+            var result = weekly ? new UpdateHighscoreDTO(id, 3600, score, DateTime.UtcNow) : new UpdateHighscoreDTO(id, 3600, score);
+            var fields = new Dictionary<string, string> { ["id"] = id, ["time"] = "3600", ["highscore"] = score.ToString(), ["proof"] = result.proof! };
             if (result.highscoreTimestamp != null)
             {
                 fields["highscoreTimestamp"] = result.highscoreTimestamp.Value.ToString();

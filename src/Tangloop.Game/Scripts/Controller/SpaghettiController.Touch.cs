@@ -102,7 +102,7 @@ public sealed partial class SpaghettiController
                 var crossingY = c.Y - totalScrolled + startY;
                 for (var k = first; k < zoneSegments.Count; k++)
                 {
-                    if (MathF.Abs(zoneSegments[k].node.localPosition.Y - crossingY) < 1f)
+                    if (MathF.Abs(zoneSegments[k].node.localPosition.Y - crossingY) < CUT_SEARCH_DISTANCE)
                     {
                         if (zoneSegments[k].isBreakable)
                         {

@@ -17,6 +17,9 @@ public sealed partial class SpaghettiController : Component
     /// <summary>Mean of the engine's noise along the line the strand samples (y = 0), so the wave centres on x = 0.</summary>
     public const float PERLIN_AVERAGE = 0.5f;
 
+    /// <summary>A crossing cuts the zone whose centre lies closer to it than this, in world units.</summary>
+    public const float CUT_SEARCH_DISTANCE = 1f;
+
     /// <summary>Pairs kept alive on a strand.</summary>
     public const int PAIRS = 4;
 
