@@ -213,7 +213,7 @@ internal sealed class LeaderboardService
             {
                 return ApiErrors.SCORE_WITHOUT_TIME;
             }
-            await boards.RefreshAsync(CurrentWeek(), ct);
+            await boards.RefreshAsync(ct);
             var best = boards.AllTimeBestOf(userKey);
             return best is null || highscore <= best ? null : ApiErrors.SCORE_WITHOUT_TIME;
         }

@@ -75,10 +75,8 @@ internal sealed class RankedBoards : IAsyncDisposable
     /// <summary>The player's score on the all-time board, null where the player has none.</summary>
     public int? AllTimeBestOf(long userKey)
     {
-        lock (gate)
-        {
-            return allTime.ScoreOf(userKey);
-        }
+        using var scope = sides.Read();
+        return scope.Value.AllTime.ScoreOf(userKey);
     }
 
     public List<RankEntry> Page(bool isWeekly, int offset, int count)
