@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Http.Features;
 using Tangloop.LeaderboardServer.Api;
 using Tangloop.LeaderboardServer.Ranking;
 using Tangloop.LeaderboardServer.Storage;
+using Tangloop.LeaderboardServer.Telemetry;
 
 namespace Tangloop.LeaderboardServer;
 
@@ -44,7 +45,13 @@ internal static class LeaderboardApp
         options.Validate();
         var services = builder.Services;
         services.AddSingleton(options);
-        services.AddSingleton(_ => StoreFactory.Create(options));
+        MetricsEndpoint.Add(builder, options);
+        services.AddSingleton(provider =>
+        {
+            var store = StoreFactory.Create(options);
+            store.ResultsCommitted = provider.GetRequiredService<LeaderboardMetrics>().RecordWriteBatch;
+            return store;
+        });
         services.AddSingleton<RankedBoards>();
         services.AddSingleton<LeaderboardService>();
         services.AddHostedService<LeaderboardStartup>();
@@ -59,7 +66,10 @@ internal static class LeaderboardApp
         {
             limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
             limiter.OnRejected = (context, ct) =>
-                new ValueTask(ApiResult.Fail(StatusCodes.Status429TooManyRequests, ApiErrors.TOO_MANY).ToHttp().ExecuteAsync(context.HttpContext));
+            {
+                context.HttpContext.RequestServices.GetRequiredService<LeaderboardMetrics>().RecordRefusal(Path.GetFileName(context.HttpContext.Request.Path.Value));
+                return new ValueTask(ApiResult.Fail(StatusCodes.Status429TooManyRequests, ApiErrors.TOO_MANY).ToHttp().ExecuteAsync(context.HttpContext));
+            };
             limiter.AddPolicy(WRITE_POLICY, http => options.WriteRequestsPerMinute == 0
                 ? RateLimitPartition.GetNoLimiter("unlimited")
                 : RateLimitPartition.GetTokenBucketLimiter(http.Connection.RemoteIpAddress?.ToString() ?? "unknown", _ => new TokenBucketRateLimiterOptions
@@ -141,6 +151,7 @@ internal static class LeaderboardApp
         app.MapGet("/api/timezone/Etc/UTC", () => Results.Json(new WorldTimeApiResponse(FormatUtc(options.Clock.GetUtcNow(), "+00:00"))));
 
         app.MapGet("/health", () => ApiResult.Ok("ok").ToHttp());
+        MetricsEndpoint.Map(app, options);
         // The default fallback skips paths that look like files, which every operation's does.
         app.MapFallback("{*path}", () => ApiResult.Fail(StatusCodes.Status404NotFound, ApiErrors.NOT_FOUND).ToHttp());
     }

@@ -29,7 +29,14 @@ public static class LeaderboardServerHost
         {
             configureLogging(builder.Logging);
         }
-        builder.WebHost.UseKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, 0));
+        builder.WebHost.UseKestrel(kestrel =>
+        {
+            kestrel.Listen(IPAddress.Loopback, 0);
+            if (options.MetricsPort is { } metricsPort)
+            {
+                kestrel.Listen(IPAddress.Loopback, metricsPort);
+            }
+        });
         LeaderboardApp.AddLeaderboard(builder, options);
         var app = builder.Build();
         LeaderboardApp.MapLeaderboard(app);
@@ -42,7 +49,8 @@ public static class LeaderboardServerHost
             await app.DisposeAsync();
             throw;
         }
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
+            .First(a => options.MetricsPort is null || new Uri(a).Port != options.MetricsPort);
         return new RunningLeaderboardServer(app, new Uri(address.TrimEnd('/') + "/"));
     }
 }

@@ -36,6 +36,15 @@ public sealed class LeaderboardServerOptions
     /// <summary>Largest accepted request body in bytes.</summary>
     public int MaxRequestBodyBytes { get; set; } = 16 * 1024;
 
+    /// <summary>Whether Prometheus metrics are served at /metrics.</summary>
+    public bool MetricsEnabled { get; set; } = true;
+
+    /// <summary>
+    /// Port that serves /metrics instead of the server's own address, on every interface of the host; none
+    /// (the default) serves it next to the API. Keeps the metrics off a public address.
+    /// </summary>
+    public int? MetricsPort { get; set; }
+
     /// <summary>Clock for weeks, notifications and the time service; tests inject their own.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
@@ -65,6 +74,10 @@ public sealed class LeaderboardServerOptions
         if (MaxRequestBodyBytes < 1024)
         {
             throw new InvalidOperationException("Leaderboard setting MaxRequestBodyBytes must be at least 1024.");
+        }
+        if (MetricsPort is < 1 or > 65535)
+        {
+            throw new InvalidOperationException("Leaderboard setting MetricsPort must be a port number from 1 to 65535.");
         }
         ArgumentNullException.ThrowIfNull(Clock);
     }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tangloop.LeaderboardServer.Storage;
+using Tangloop.LeaderboardServer.Telemetry;
 
 namespace Tangloop.LeaderboardServer.Ranking;
 
@@ -18,6 +19,7 @@ internal sealed class RankedBoards : IAsyncDisposable
     private readonly ILeaderboardStore store;
     private readonly TimeProvider clock;
     private readonly ILogger logger;
+    private readonly LeaderboardMetrics? metrics;
     private readonly LeftRight<BoardSet> sides = new(new BoardSet(), new BoardSet());
 
     private readonly Lock sync = new();
@@ -32,15 +34,17 @@ internal sealed class RankedBoards : IAsyncDisposable
     private long cursor;
     private bool loaded;
 
-    public RankedBoards(ILeaderboardStore store, LeaderboardServerOptions options, ILogger<RankedBoards> logger)
+    public RankedBoards(ILeaderboardStore store, LeaderboardServerOptions options, ILogger<RankedBoards> logger, LeaderboardMetrics? metrics = null)
     {
         this.store = store;
         clock = options.Clock;
         this.logger = logger;
+        this.metrics = metrics;
+        if (metrics is not null)
+        {
+            metrics.BoardSizes = Counts;
+        }
     }
-
-    /// <summary>Called after each refresh with the rows it applied and how long it took; for metrics.</summary>
-    public event Action<int, TimeSpan>? Refreshed;
 
     /// <summary>
     /// Completes once a refresh that started after this call has been applied: everything committed before
@@ -173,7 +177,7 @@ internal sealed class RankedBoards : IAsyncDisposable
         cursor = changes.Cursor;
         loaded = true;
         Volatile.Write(ref heldWeek, week);
-        Refreshed?.Invoke(changes.AllTime.Count + changes.Weekly.Count, Stopwatch.GetElapsedTime(started));
+        metrics?.RecordRefresh(changes.AllTime.Count + changes.Weekly.Count, Stopwatch.GetElapsedTime(started));
     }
 
     private long CurrentWeek() => WeekCalendar.WeekStartOf(clock.GetUtcNow().ToUnixTimeSeconds());

@@ -6,6 +6,9 @@ namespace Tangloop.LeaderboardServer.Storage;
 /// </summary>
 internal interface ILeaderboardStore : IAsyncDisposable
 {
+    /// <summary>Called with the number of results each committed result transaction held; for metrics.</summary>
+    Action<int>? ResultsCommitted { get; set; }
+
     /// <summary>Creates the schema or brings it to the current version.</summary>
     Task MigrateAsync(CancellationToken ct);
 

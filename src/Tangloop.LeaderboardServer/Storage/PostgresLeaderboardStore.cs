@@ -141,7 +141,9 @@ internal sealed class PostgresLeaderboardStore : SqlLeaderboardStore
         cmd.Parameters.Add(new NpgsqlParameter<long?>("p", NpgsqlTypes.NpgsqlDbType.Bigint) { TypedValue = result.PlayedAt });
         cmd.Parameters.AddWithValue("r", result.ReceivedAt);
         cmd.Parameters.Add(new NpgsqlParameter<long?>("w", NpgsqlTypes.NpgsqlDbType.Bigint) { TypedValue = result.WeekStart });
-        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture) == 1;
+        var stored = Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture) == 1;
+        ResultsCommitted?.Invoke(1);
+        return stored;
     }
 
     /// <summary>

@@ -16,6 +16,8 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
     private readonly Channel<PendingResult> pendingResults = Channel.CreateUnbounded<PendingResult>(new UnboundedChannelOptions { SingleReader = true });
     private Task? resultWriter;
 
+    public Action<int>? ResultsCommitted { get; set; }
+
     /// <summary>Whether results are committed in batches by one writer (for databases with a single writer).</summary>
     protected virtual bool GroupsResults => false;
 
@@ -149,6 +151,7 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
         await using var statements = new ResultStatements(connection, tx, countsInMemory: false);
         var stored = await statements.AddAsync(result, ct);
         await tx.CommitAsync(ct);
+        ResultsCommitted?.Invoke(1);
         return stored;
     }
 
@@ -184,6 +187,7 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
                     }
                     await statements.FinishAsync(CancellationToken.None);
                     await tx.CommitAsync(CancellationToken.None);
+                    ResultsCommitted?.Invoke(batch.Count);
                 }
                 catch (DbException)
                 {
@@ -196,6 +200,7 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
                             await using var statements = new ResultStatements(connection, tx, countsInMemory: false);
                             var stored = await statements.AddAsync(batch[i].Result, CancellationToken.None);
                             await tx.CommitAsync(CancellationToken.None);
+                            ResultsCommitted?.Invoke(1);
                             batch[i].Completion.TrySetResult(stored);
                         }
                         catch (Exception e)
