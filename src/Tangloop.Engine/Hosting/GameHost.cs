@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Tangloop.Engine.Input;
 using Tangloop.Engine.Platform;
 using Tangloop.Engine.Scene;
+using Tangloop.Engine.Time;
 
 namespace Tangloop.Engine.Hosting;
 
@@ -51,6 +52,7 @@ public sealed class GameHost
         world.Instantiate(scene);
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
+        var carry = 0.0;
         while (!quitRequested && !backend.shouldClose && (options.frames < 0 || frame < options.frames))
         {
             var target = world.time.targetFrameRate > 0 ? world.time.targetFrameRate : 60;
@@ -74,7 +76,18 @@ public sealed class GameHost
                     System.Threading.Thread.SpinWait(50);
                 }
                 now = clock.Elapsed.TotalSeconds;
-                dt = frame == 0 || options.fixedStep ? step : now - last;
+                if (frame == 0 || options.fixedStep)
+                {
+                    dt = step;
+                }
+                else
+                {
+                    // Real steps come in whole ticks of the step grid, the remainder carried to the next frame:
+                    // the clock stays true over time, and a round record stores a repeated step in one bit.
+                    var elapsed = now - last + carry;
+                    dt = Math.Round(elapsed * GameTime.STEP_GRID) / GameTime.STEP_GRID;
+                    carry = elapsed - dt;
+                }
                 last = now;
             }
             RunFrame(dt);

@@ -142,6 +142,25 @@ public sealed class World
     {
         current = this;
         time.Advance(realSeconds);
+        RunFrame(inputFrame);
+    }
+
+    /// <summary>Runs one frame with exact real and scaled steps (a replayed frame, see <see cref="GameTime.Advance(float, float)"/>).</summary>
+    public void Frame(InputFrame inputFrame, float unscaledStep, float scaledStep)
+    {
+        current = this;
+        time.Advance(unscaledStep, scaledStep);
+        RunFrame(inputFrame);
+    }
+
+    /// <summary>
+    /// Makes this the thread's current world again: a world stepped inside another one's frame (a replayed
+    /// round beside the live one) hands the thread back to its host world this way.
+    /// </summary>
+    public void MakeCurrent() => current = this;
+
+    private void RunFrame(InputFrame inputFrame)
+    {
         input.Apply(inputFrame);
         RunFirstActive();
         for (var i = 0; i < preUpdate.Count; i++)

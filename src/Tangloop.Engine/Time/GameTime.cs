@@ -6,6 +6,9 @@ namespace Tangloop.Engine.Time;
 /// </summary>
 public sealed class GameTime
 {
+    /// <summary>Ticks per second of the grid the host rounds real frame steps to (60, 120, 240 and 480 Hz steps are whole ticks).</summary>
+    public const int STEP_GRID = 960;
+
     /// <summary>Longest frame step the game sees, so a stall (a dragged window, a breakpoint) does not teleport the round.</summary>
     public float maximumDeltaTime { get; set; } = 1f / 3f;
 
@@ -41,6 +44,20 @@ public sealed class GameTime
         unscaledTimeAsDouble += step;
         deltaTime = (float)(step * timeScale);
         timeAsDouble += step * timeScale;
+        frameCount++;
+    }
+
+    /// <summary>
+    /// Advances by one frame whose real and scaled steps are given exactly, as a recorded frame saw them:
+    /// a replayed round then reads the same 32-bit steps bit for bit, whatever the time scale did meanwhile.
+    /// </summary>
+    public void Advance(float unscaledStep, float scaledStep)
+    {
+        realtimeAsDouble += unscaledStep;
+        unscaledDeltaTime = unscaledStep;
+        unscaledTimeAsDouble += unscaledStep;
+        deltaTime = scaledStep;
+        timeAsDouble += scaledStep;
         frameCount++;
     }
 }

@@ -2,6 +2,7 @@ using Tangloop.Engine.Mathematics;
 using Tangloop.Engine.Scene;
 using Tangloop.Engine.UI;
 using Tangloop.Game.Scripts.Common;
+using Tangloop.Game.Scripts.Replay;
 
 namespace Tangloop.Game.Scene;
 
@@ -40,7 +41,7 @@ public static class MainScene
         var round = RoundScene.Build(world, root);
         if (GameSettings.current.randomSeed != 0)
         {
-            round.random = new Random(GameSettings.current.randomSeed);
+            round.random = new RoundRandom((ulong)GameSettings.current.randomSeed);
         }
         CanvasScene.Build(world, root);
     }

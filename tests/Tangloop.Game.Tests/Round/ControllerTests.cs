@@ -42,7 +42,7 @@ public sealed class ControllerTests
         using var f = new RoundFixture();
         f.StartRound();
         f.h.Step(10);
-        f.gc.shieldEnd = f.world.time.time + remaining;
+        f.gc.shieldEnd = f.gc.GetGameTime() + remaining;
         Assert.Equal(visible, f.gc.IsShieldVisible());
         Assert.Equal(remaining > 0f, f.gc.IsShieldActive());
     }
@@ -52,12 +52,12 @@ public sealed class ControllerTests
     {
         using var f = new RoundFixture();
         f.StartRound(scrolled: 0f);
-        var start = f.world.time.time;
+        var start = f.gc.GetGameTime();
         f.gc.AddShield();
         f.h.Step(120);
         f.gc.AddShield();
         Assert.Equal(start + 10f, f.gc.shieldEnd, 1e-3f);
-        Assert.True(f.gc.overlayShield!.activeSelf || f.world.time.time >= f.gc.shieldEnd);
+        Assert.True(f.gc.overlayShield!.activeSelf || f.gc.GetGameTime() >= f.gc.shieldEnd);
     }
 
     [Fact]
@@ -80,7 +80,7 @@ public sealed class ControllerTests
     {
         using var f = new RoundFixture();
         f.StartRound(scrolled: 0f);
-        var t0 = f.world.time.realtimeSinceStartup;
+        var t0 = f.gc.GetRealTime();
         f.gc.AddSlowMotion();
         Assert.Equal(t0 + 6f, f.gc.slowMotionEnd, 1e-4f);
         f.h.Step(31);
@@ -93,7 +93,7 @@ public sealed class ControllerTests
         Assert.Equal(t0 + 11f, f.gc.slowMotionEnd, 1e-4f);
 
         // After its end the scale climbs back by at most 1 per real second.
-        f.h.StepUntil(() => f.world.time.realtimeSinceStartup > f.gc.slowMotionEnd, 700);
+        f.h.StepUntil(() => f.gc.GetRealTime() > f.gc.slowMotionEnd, 700);
         f.h.Step(15);
         Assert.InRange(f.world.time.timeScale, 0.7f, 0.85f);
         f.h.Step(30);
@@ -128,7 +128,7 @@ public sealed class ControllerTests
     [Fact]
     public void The_first_meatball_comes_after_its_delay_and_the_next_ones_in_turn()
     {
-        using var f = new RoundFixture(seed: 3);
+        using var f = new RoundFixture(seed: 4);
         f.StartRound(scrolled: 0f);
         var due = f.gc.nextMeatballTime;
         Assert.InRange(due, 5f, 10f);

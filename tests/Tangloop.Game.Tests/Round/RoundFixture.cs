@@ -4,6 +4,7 @@ using Tangloop.Engine.Scene;
 using Tangloop.Game.Scene;
 using Tangloop.Game.Scripts.Common;
 using Tangloop.Game.Scripts.Controller;
+using Tangloop.Game.Scripts.Replay;
 
 namespace Tangloop.Game.Tests.Round;
 
@@ -19,7 +20,7 @@ internal sealed class RoundFixture : IDisposable
         GameManager.SetInstance(null);
         h.world.CreateNode("Main Camera").AddComponent<Camera>();
         gc = RoundScene.Build(h.world, h.world.root);
-        gc.random = new Random(seed);
+        gc.random = new RoundRandom((ulong)seed);
     }
 
     public HeadlessHarness h { get; }

@@ -8,7 +8,7 @@ public sealed class ScriptedRoundTests
     [Fact]
     public void A_whole_round_cut_three_zones_smash_a_meatball_then_touch_the_strand()
     {
-        using var f = new RoundFixture(seed: 21);
+        using var f = new RoundFixture(seed: 23);
         f.gc.NewGame(321f, false);
         f.gc.showTutorial = false;
         var cuts = 0;

@@ -69,6 +69,9 @@ public sealed class GameManager
         return instance;
     }
 
+    /// <summary>This thread's instance if there is one, without creating it.</summary>
+    internal static GameManager? PeekInstance() => instance;
+
     /// <summary>Replaces this thread's instance: a host or test that builds a fresh scene starts from a fresh root.</summary>
     public static void SetInstance(GameManager? manager) => instance = manager;
 

@@ -133,14 +133,12 @@ public sealed class Meatball : Component
             Fade();
             return;
         }
-        var cam = world.mainCamera;
-        var input = world.input;
-        if (cam != null && cCollider != null)
+        if (cCollider != null)
         {
-            for (var i = 0; i < input.touchCount; i++)
+            var count = gc.GetTouchCount();
+            for (var i = 0; i < count; i++)
             {
-                var w = cam.ScreenToWorldPoint(new Vector3(input.GetTouch(i).position, 0f));
-                if (cCollider.OverlapPoint(new Vector2(w.X, w.Y)))
+                if (cCollider.OverlapPoint(gc.GetRoundTouch(i).position))
                 {
                     Smash();
                 }

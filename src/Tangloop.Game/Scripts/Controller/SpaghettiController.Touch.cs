@@ -2,6 +2,7 @@ using System.Numerics;
 using Tangloop.Engine.Input;
 using Tangloop.Engine.Scene;
 using Tangloop.Game.Scripts.Common;
+using Tangloop.Game.Scripts.Replay;
 
 namespace Tangloop.Game.Scripts.Controller;
 
@@ -15,24 +16,18 @@ public sealed partial class SpaghettiController
         {
             return;
         }
-        var cam = world.mainCamera;
-        if (cam == null)
-        {
-            return;
-        }
         var first = GetFirstIntactSegmentIndex();
         // Every segment broken can only follow a cut the strand could not extend; nothing is left to touch,
         // so fingers just keep their sides until a whole segment comes in again.
         var baseY = first >= 0 ? CalculateSpaghettiCenterY(spaghettiSegments[first].segmentNo) - halfSpaghettiY : float.PositiveInfinity;
-        var input = world.input;
         var r = spaghettiRadius;
 
-        for (var index = 0; index < input.touchCount; index++)
+        var count = gc.GetTouchCount();
+        for (var index = 0; index < count; index++)
         {
-            var touch = input.GetTouch(index);
-            var data = gc.GetTouchData(touch);
-            var w = cam.ScreenToWorldPoint(new Vector3(touch.position, 0f));
-            var p = new Vector3(w.X, w.Y, 0f);
+            var touch = gc.GetRoundTouch(index);
+            var data = gc.GetTouchData(touch.fingerId);
+            var p = new Vector3(touch.position, 0f);
             var h = p.Y + totalScrolled - startY;
             var sx = CalculateX(h);
             var d = MathF.Abs(p.X - sx);
@@ -50,7 +45,7 @@ public sealed partial class SpaghettiController
                     continue;
                 }
                 world.log.Info("Lost: TOUCHED spaghetti");
-                gc.GameOver(false);
+                gc.GameOver(false, RoundLoss.touched);
                 PlaceCrashMarker(p);
                 return;
             }
@@ -87,7 +82,7 @@ public sealed partial class SpaghettiController
                     continue;
                 }
                 world.log.Info("Lost: MOVED OVER spaghetti " + first.ToString(System.Globalization.CultureInfo.InvariantCulture));
-                gc.GameOver(false);
+                gc.GameOver(false, RoundLoss.movedOver);
                 PlaceCrashMarker(new Vector3(c.X, c.Y - totalScrolled + startY, 0f));
                 return;
             }
@@ -120,20 +115,24 @@ public sealed partial class SpaghettiController
         if (spaghettiSegments.Count > 0 && spaghettiSegments[0].node.localPosition.Y < screenBottomY + halfSpaghettiY && !spaghettiSegments[0].isBroken)
         {
             world.log.Info("Lost: DROPPED spaghetti");
-            gc.GameOver(true);
+            gc.GameOver(true, RoundLoss.dropped);
         }
     }
 
     /// <summary>Ends the look at a touch for this frame: a lifted finger is forgotten, else its record moves on.</summary>
     public void UpdateTouch(int index, Vector3 touchPos, float spaghettiX, bool updateSide)
     {
-        var touch = world.input.GetTouch(index);
-        if (touch.phase is TouchPhase.Ended or TouchPhase.Canceled)
+        if (gc == null)
         {
-            gc?.RemoveTouchData(touch);
             return;
         }
-        var data = gc?.GetTouchData(touch);
+        var touch = gc.GetRoundTouch(index);
+        if (touch.phase is TouchPhase.Ended or TouchPhase.Canceled)
+        {
+            gc.RemoveTouchData(touch.fingerId);
+            return;
+        }
+        var data = gc.GetTouchData(touch.fingerId);
         if (data == null)
         {
             return;

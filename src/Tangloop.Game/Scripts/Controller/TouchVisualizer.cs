@@ -71,15 +71,12 @@ public sealed class TouchVisualizer : Component
         {
             return;
         }
-        var input = world.input;
-        var cam = world.mainCamera;
-        if (touchID >= input.touchCount || gc == null || gc.IsGameOver() || cam == null)
+        if (gc == null || gc.IsGameOver() || touchID >= gc.GetTouchCount())
         {
             StopTouching();
             return;
         }
-        var w = cam.ScreenToWorldPoint(new Vector3(input.GetTouch(touchID).position, 0f));
-        node.worldPosition = new Vector3(w.X, w.Y, 0f);
+        node.worldPosition = new Vector3(gc.GetRoundTouch(touchID).position, 0f);
         if (!isTouching)
         {
             StartTouching();
