@@ -6,6 +6,7 @@ using Tangloop.LeaderboardServer.Api;
 using Tangloop.LeaderboardServer.Ranking;
 using Tangloop.LeaderboardServer.Storage;
 using Tangloop.LeaderboardServer.Telemetry;
+using Tangloop.LeaderboardServer.Web;
 
 namespace Tangloop.LeaderboardServer;
 
@@ -152,6 +153,7 @@ internal static class LeaderboardApp
 
         app.MapGet("/health", () => ApiResult.Ok("ok").ToHttp());
         MetricsEndpoint.Map(app, options);
+        StandingsPage.Map(app);
         // The default fallback skips paths that look like files, which every operation's does.
         app.MapFallback("{*path}", () => ApiResult.Fail(StatusCodes.Status404NotFound, ApiErrors.NOT_FOUND).ToHttp());
     }

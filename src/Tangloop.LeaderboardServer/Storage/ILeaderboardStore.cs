@@ -21,6 +21,9 @@ internal interface ILeaderboardStore : IAsyncDisposable
     /// <summary>The player's internal key, or null for an unknown id.</summary>
     Task<long?> FindUserAsync(byte[] idHash, CancellationToken ct);
 
+    /// <summary>The internal key of the player whose name has this key, or null when nobody has it.</summary>
+    Task<long?> FindUserByNameAsync(string nameKey, CancellationToken ct);
+
     /// <summary>Stores a result and raises the player's bests; returns false when the very same result was stored before.</summary>
     Task<bool> AddResultAsync(GameResult result, CancellationToken ct);
 

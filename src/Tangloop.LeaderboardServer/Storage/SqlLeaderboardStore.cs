@@ -136,6 +136,15 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
         return found is null or DBNull ? null : Convert.ToInt64(found, System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    public async Task<long?> FindUserByNameAsync(string nameKey, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        await using var cmd = Command(connection, null, "SELECT user_key FROM users WHERE name_key = @k");
+        Add(cmd, "@k", nameKey, DbType.String);
+        var found = await cmd.ExecuteScalarAsync(ct);
+        return found is null or DBNull ? null : Convert.ToInt64(found, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     public virtual async Task<bool> AddResultAsync(GameResult result, CancellationToken ct)
     {
         if (GroupsResults)
