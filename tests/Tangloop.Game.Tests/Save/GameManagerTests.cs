@@ -61,27 +61,90 @@ public sealed class GameManagerTests : IDisposable
 
     private string SavePath => Path.Combine(dir, "save.data");
 
+    private int SavedCoins() => new SaveManager(SavePath, null, log).ReadSaveData()!.player!.coins;
+
     [Fact]
-    public void SavesAtMostOncePerSecondCountingFromLoad()
+    public void ASaveTooSoonIsDeferredToTheEndOfTheSecondWithTheStateOfThen()
     {
         var gm = NewManager();
         gm.Load();
 
+        // One second after the load is still too soon: the save waits instead of vanishing.
         clock.now = START.AddSeconds(1);
+        gm.GetPlayer().AddCoins(30);
         gm.Save();
         Assert.False(File.Exists(SavePath));
+        Assert.True(gm.isSavePending);
+        gm.SavePendingIfDue();
+        Assert.False(File.Exists(SavePath));
 
+        gm.GetPlayer().AddCoins(5);
         clock.now = START.AddSeconds(1.001);
-        gm.Save();
-        Assert.True(File.Exists(SavePath));
-        File.Delete(SavePath);
+        gm.SavePendingIfDue();
+        Assert.Equal(35, SavedCoins());
+        Assert.False(gm.isSavePending);
 
-        clock.now = START.AddSeconds(2);
-        gm.Save();
+        // Written once: a later frame with nothing pending writes nothing.
+        File.Delete(SavePath);
+        clock.now = START.AddSeconds(5);
+        gm.SavePendingIfDue();
         Assert.False(File.Exists(SavePath));
-        clock.now = START.AddSeconds(2.5);
+
+        // Past the second a save writes at once.
         gm.Save();
-        Assert.True(File.Exists(SavePath));
+        Assert.Equal(35, SavedCoins());
+    }
+
+    [Fact]
+    public void TheQuitSaveWritesRightAfterAnotherSave()
+    {
+        var gm = NewManager();
+        gm.Load();
+        clock.now = START.AddSeconds(10);
+        gm.Save();
+        // A focus-loss save, then a code redeemed and the window closed within the same second.
+        gm.GetPlayer().AddCoins(30);
+        clock.now = START.AddSeconds(10.2);
+        gm.SaveNow();
+        Assert.Equal(30, SavedCoins());
+        Assert.False(gm.isSavePending);
+    }
+
+    [Fact]
+    public void TheQuitSaveWritesRightAfterTheLoad()
+    {
+        // A short scripted run (--frames N) quits within the first second.
+        var gm = NewManager();
+        gm.Load();
+        gm.GetPlayer().AddCoins(7);
+        gm.SaveNow();
+        Assert.Equal(7, SavedCoins());
+    }
+
+    [Fact]
+    public void TheBackgroundTasksWriteAnEarlyFocusSaveASecondLaterAndTheQuitSaveAtOnce()
+    {
+        using var session = new HeadlessHarness(dir);
+        var gm = NewManager();
+        GameManager.SetInstance(gm);
+        session.Build(new Template("tasks", n => n.AddComponent<AppFocusesTasks>()));
+        gm.Load();
+        session.Step();
+
+        gm.GetPlayer().AddCoins(40);
+        clock.now = START.AddSeconds(0.5);
+        session.world.NotifyFocus(false);
+        session.Step();
+        Assert.False(File.Exists(SavePath));
+        clock.now = START.AddSeconds(1.6);
+        session.Step();
+        Assert.Equal(40, SavedCoins());
+
+        // Like --frames N or a close right after the focus save: quitting within the second still writes.
+        gm.GetPlayer().AddCoins(30);
+        clock.now = START.AddSeconds(1.8);
+        session.world.Quit();
+        Assert.Equal(70, SavedCoins());
     }
 
     [Fact]
@@ -90,6 +153,8 @@ public sealed class GameManagerTests : IDisposable
         var gm = NewManager();
         clock.now = START.AddMinutes(5);
         gm.Save();
+        gm.SaveNow();
+        gm.SavePendingIfDue();
         Assert.False(File.Exists(SavePath));
     }
 

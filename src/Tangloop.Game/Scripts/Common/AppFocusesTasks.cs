@@ -9,7 +9,7 @@ namespace Tangloop.Game.Scripts.Common;
 
 /// <summary>
 /// Keeps the game in step with the outside world: saves every 60 seconds of game time, on losing focus and
-/// on quitting; on gaining focus asks for the minimum version (then the player's notification) and for the
+/// on quitting (a save too soon after the last one is written a second later, the quit save at once); on gaining focus asks for the minimum version (then the player's notification) and for the
 /// internet time that judges the daily quest reset.
 /// </summary>
 public sealed class AppFocusesTasks : Component
@@ -89,9 +89,16 @@ public sealed class AppFocusesTasks : Component
         }
     }
 
+    public override void Update()
+    {
+        // A save that came within a second of the last one waits here for its turn.
+        gm?.SavePendingIfDue();
+    }
+
     public override void OnQuit()
     {
-        (gm ?? GameManager.GetInstance()).Save();
+        // The last chance to write: this save may not wait for the one-per-second limit.
+        (gm ?? GameManager.GetInstance()).SaveNow();
     }
 
     private IEnumerator PeriodicSave()

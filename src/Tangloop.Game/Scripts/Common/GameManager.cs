@@ -7,7 +7,7 @@ namespace Tangloop.Game.Scripts.Common;
 
 /// <summary>
 /// The root of the game: it holds every manager and scene component, loads the save file and hands each
-/// record to its owner, and writes the whole profile back at most once per second. There is one per game
+/// record to its owner, and writes the whole profile back at most once per second (a save asked for sooner waits, the quit save never does). There is one per game
 /// thread: the embedded match server runs its own world on another thread and must not share this root.
 /// </summary>
 public sealed class GameManager
@@ -29,6 +29,7 @@ public sealed class GameManager
     private GameController? gc;
     private Inventory? inv;
     private DateTime lastSave;
+    private bool savePending;
     private Player? player;
     private Quests? quests;
     private SaveManager? saveManager;
@@ -158,16 +159,52 @@ public sealed class GameManager
     }
 
     /// <summary>
-    /// Writes every owner's current state, unless the last save (or the start of <see cref="Load"/>) was one
-    /// second ago or less. Before the first load there is nothing to write, and writing would replace the
-    /// player's profile with an empty one.
+    /// Writes every owner's current state, at most once per second: a call one second or less after the last
+    /// save (or the start of <see cref="Load"/>) is not dropped but deferred, and <see cref="SavePendingIfDue"/>
+    /// writes it once the second has passed, with the state of that moment. Before the first load there is
+    /// nothing to write, and writing would replace the player's profile with an empty one.
     /// </summary>
     public void Save()
     {
-        if (Now() - lastSave <= TimeSpan.FromSeconds(1) || saveManager == null)
+        if (saveManager == null)
         {
             return;
         }
+        if (Now() - lastSave <= TimeSpan.FromSeconds(1))
+        {
+            savePending = true;
+            return;
+        }
+        Write();
+    }
+
+    /// <summary>Writes a save deferred by the one-per-second limit once that second has passed; called every frame.</summary>
+    public void SavePendingIfDue()
+    {
+        if (savePending && Now() - lastSave > TimeSpan.FromSeconds(1))
+        {
+            Write();
+        }
+    }
+
+    /// <summary>
+    /// Writes at once, whatever the time since the last save: the quit save, after which there is no later
+    /// moment to defer to.
+    /// </summary>
+    public void SaveNow()
+    {
+        if (saveManager != null)
+        {
+            Write();
+        }
+    }
+
+    /// <summary>Whether a save waits for the one-per-second limit.</summary>
+    public bool isSavePending => savePending;
+
+    private void Write()
+    {
+        savePending = false;
         SaveRoot root;
         try
         {
@@ -187,7 +224,7 @@ public sealed class GameManager
             log.Error($"Could not save the game because {e.GetType().Name}: {e.Message}");
             return;
         }
-        saveManager.WriteSaveData(root);
+        saveManager!.WriteSaveData(root);
         lastSave = Now();
     }
 
