@@ -32,6 +32,8 @@ public static class Program
         var dataDir = options.dataDir ?? DefaultDataDir();
         Directory.CreateDirectory(dataDir);
         using var log = new DevLog(Path.Combine(dataDir, "tangloop.log"));
+        // From here on a signal quits the normal way (save, servers stopped) instead of ending the process.
+        using var signals = new QuitSignals(log);
         using var backend = CreateBackend(options, dataDir, log);
         if (backend == null)
         {
@@ -40,6 +42,7 @@ public static class Program
         GameSettings.current = GameSettings.Load(Path.Combine(dataDir, "settings.json"), options.extra);
         using var servers = EmbeddedServers.Start(GameSettings.current, dataDir, log);
         var host = new GameHost(backend, options, log);
+        signals.Attach(host);
         return host.Run(scene);
     }
 

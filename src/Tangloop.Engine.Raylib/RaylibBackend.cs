@@ -34,6 +34,7 @@ public sealed class RaylibBackend : IBackend
     private RenderTexture2D target;
     private RaylibAudioOutput? audio;
     private bool disposed;
+    private bool closeRequested;
 
     /// <summary>Opens the window. <paramref name="hidden"/> keeps it off screen (benchmarks).</summary>
     public RaylibBackend(string persistentDataPath, string title = "Tangloop", int width = DEFAULT_WIDTH, int height = DEFAULT_HEIGHT, ILog? log = null, bool hidden = false)
@@ -95,7 +96,12 @@ public sealed class RaylibBackend : IBackend
     /// <summary>The font the window draws text with (its source tells whether DejaVu Sans was found).</summary>
     public RaylibFont regularFont => font;
 
-    public bool shouldClose => RL.WindowShouldClose();
+    /// <summary>
+    /// Whether the window's close button (or the window manager) asked to close. Raylib reports a close
+    /// request only until its next event poll, and a frame polls twice (the input poll and the one inside
+    /// EndDrawing), so the request is latched after each poll; otherwise about half of them are lost.
+    /// </summary>
+    public bool shouldClose => closeRequested || RL.WindowShouldClose();
 
     public bool hasFocus => RL.IsWindowFocused();
 
@@ -119,6 +125,7 @@ public sealed class RaylibBackend : IBackend
             RL.ToggleBorderlessWindowed();
         }
         input.Fill(frame, playArea);
+        closeRequested |= RL.WindowShouldClose();
         if (input.fullscreenRequested)
         {
             input.fullscreenRequested = false;
@@ -148,6 +155,7 @@ public sealed class RaylibBackend : IBackend
             0f,
             Color.White);
         RL.EndDrawing();
+        closeRequested |= RL.WindowShouldClose();
         input.Drain();
         // The mixing thread cannot log; a fault it parked is told here, on the frame after it happened.
         audio?.ReportFault();

@@ -37,6 +37,10 @@ public static class LeaderboardServerHost
                 kestrel.Listen(IPAddress.Loopback, metricsPort);
             }
         });
+        // Signals belong to the program around the server, which stops it when it quits; a stop then
+        // waits only briefly for requests still running.
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(1));
         LeaderboardApp.AddLeaderboard(builder, options);
         var app = builder.Build();
         LeaderboardApp.MapLeaderboard(app);

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Tangloop.Engine.Headless;
 using Tangloop.Engine.Hosting;
 using Tangloop.Engine.Jobs;
@@ -8,7 +7,7 @@ using Tangloop.Game.Scripts.Multiplayer;
 
 namespace Tangloop.MatchServer;
 
-/// <summary>The headless match server: reads its settings and runs the server scene until Ctrl+C or SIGTERM.</summary>
+/// <summary>The headless match server: reads its settings and runs the server scene until Ctrl+C, SIGTERM or SIGHUP.</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -40,16 +39,8 @@ public static class Program
         using var backend = new HeadlessBackend(new HeadlessPlatform(dataDir));
         var host = new GameHost(backend, options, log);
         // Stop after the current frame; quitting destroys the scene, which disconnects every player.
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            host.RequestQuit();
-        };
-        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
-        {
-            c.Cancel = true;
-            host.RequestQuit();
-        });
+        using var signals = new QuitSignals(log);
+        signals.Attach(host);
         var code = host.Run(ServerScene.Create(settings));
         log.Info("Match server stopped");
         return code;
