@@ -1,8 +1,10 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
 using Tangloop.Engine.Headless;
 using Tangloop.Engine.Hosting;
+using Tangloop.Engine.Net;
 using Tangloop.Engine.Platform;
 using Tangloop.Game.Scene;
 using Tangloop.Game.Scripts.Common;
@@ -16,10 +18,14 @@ namespace Tangloop.Desktop;
 /// leaderboard service on a free port with its SQLite file in the data folder, and the match server on its
 /// debug port 8081 in a world of its own on a background thread. A second window on the same machine finds
 /// the match port taken and simply joins the first window's server. Configured addresses turn either off.
+/// Both start in the background so the first frame does not wait for them: the leaderboard's address is
+/// fixed first and handed to the game, and requests to it wait until it listens
+/// (<see cref="HttpRequest.WaitForServer"/>). The match server is up well before a player can press Online, and
+/// the client repeats its handshake until the server answers.
 /// </summary>
 public sealed class EmbeddedServers : IDisposable
 {
-    private RunningLeaderboardServer? leaderboard;
+    private Task<RunningLeaderboardServer?>? leaderboardStart;
     private GameHost? matchHost;
     private Thread? matchThread;
 
@@ -39,30 +45,58 @@ public sealed class EmbeddedServers : IDisposable
 
     private void StartLeaderboard(GameSettings settings, string dataDir, ILog log)
     {
+        int port;
         try
         {
-            var options = new LeaderboardServerOptions
-            {
-                SqlitePath = Path.Combine(dataDir, "leaderboard.db"),
-                ProofSalt = settings.leaderboardSalt,
-            };
-            // The host blocks once at start-up; the game's frames never wait on the server.
-            leaderboard = LeaderboardServerHost.StartAsync(options, CancellationToken.None, static b => b.ClearProviders()).GetAwaiter().GetResult();
-            settings.leaderboardUrl = leaderboard.ApiUrl.TrimEnd('/');
-            if (settings.timeServiceUrl.Length == 0)
-            {
-                settings.timeServiceUrl = leaderboard.TimeApiUrl;
-            }
-            if (settings.timeServiceFallbackUrl.Length == 0)
-            {
-                settings.timeServiceFallbackUrl = leaderboard.WorldTimeApiUrl;
-            }
-            log.Info($"Embedded leaderboard server listening on {leaderboard.BaseAddress}");
+            port = FreeLoopbackTcpPort();
         }
-        catch (Exception e)
+        catch (SocketException e)
         {
-            log.Error($"Could not start the embedded leaderboard server because {e.Message}");
+            log.Error($"Could not start the embedded leaderboard server because no loopback port is free ({e.Message})");
+            return;
         }
+        // The addresses are known before the server runs, so the game starts at once and its first requests
+        // simply wait for the server, as they would for a slow network.
+        var baseAddress = new Uri($"http://127.0.0.1:{port.ToString(CultureInfo.InvariantCulture)}/");
+        settings.leaderboardUrl = RunningLeaderboardServer.ApiUrlAt(baseAddress).TrimEnd('/');
+        if (settings.timeServiceUrl.Length == 0)
+        {
+            settings.timeServiceUrl = RunningLeaderboardServer.TimeApiUrlAt(baseAddress);
+        }
+        if (settings.timeServiceFallbackUrl.Length == 0)
+        {
+            settings.timeServiceFallbackUrl = RunningLeaderboardServer.WorldTimeApiUrlAt(baseAddress);
+        }
+        var options = new LeaderboardServerOptions
+        {
+            SqlitePath = Path.Combine(dataDir, "leaderboard.db"),
+            ProofSalt = settings.leaderboardSalt,
+        };
+        leaderboardStart = Task.Run(async () =>
+        {
+            try
+            {
+                var server = await LeaderboardServerHost.StartAsync(options, CancellationToken.None, static b => b.ClearProviders(), port).ConfigureAwait(false);
+                log.Info($"Embedded leaderboard server listening on {server.BaseAddress}");
+                return server;
+            }
+            catch (Exception e)
+            {
+                log.Error($"Could not start the embedded leaderboard server because {e.Message}");
+                return null;
+            }
+        });
+        HttpRequest.WaitForServer(baseAddress.Host, port, leaderboardStart);
+    }
+
+    /// <summary>A TCP port of 127.0.0.1 that nobody listens on right now (the system picks it).</summary>
+    private static int FreeLoopbackTcpPort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
     }
 
     private void StartMatchServer(GameSettings settings, string dataDir, ILog log)
@@ -116,6 +150,8 @@ public sealed class EmbeddedServers : IDisposable
     {
         matchHost?.RequestQuit();
         matchThread?.Join(TimeSpan.FromSeconds(3));
+        // A server still starting is stopped once it has started; it was never asked for anything else.
+        var leaderboard = leaderboardStart?.GetAwaiter().GetResult();
         leaderboard?.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

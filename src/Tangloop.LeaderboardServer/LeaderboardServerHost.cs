@@ -8,14 +8,15 @@ namespace Tangloop.LeaderboardServer;
 public static class LeaderboardServerHost
 {
     /// <summary>
-    /// Starts a server on a free port of 127.0.0.1 (plain HTTP, loopback only) with exactly the given settings:
+    /// Starts a server on 127.0.0.1 (plain HTTP, loopback only) with exactly the given settings:
     /// no settings file, environment variable or command line of the host process is read.
     /// Returns once storage is migrated and the server listens.
     /// </summary>
     /// <param name="options">Settings; typically <see cref="LeaderboardServerOptions.SqlitePath"/> in the game's data directory.</param>
     /// <param name="ct">Cancels the start.</param>
     /// <param name="configureLogging">Where the server logs; by default warnings and errors go to the console.</param>
-    public static async Task<RunningLeaderboardServer> StartAsync(LeaderboardServerOptions options, CancellationToken ct, Action<ILoggingBuilder>? configureLogging = null)
+    /// <param name="port">The port to listen on; 0 (the default) takes a free one.</param>
+    public static async Task<RunningLeaderboardServer> StartAsync(LeaderboardServerOptions options, CancellationToken ct, Action<ILoggingBuilder>? configureLogging = null, int port = 0)
     {
         ArgumentNullException.ThrowIfNull(options);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
@@ -31,7 +32,7 @@ public static class LeaderboardServerHost
         }
         builder.WebHost.UseKestrel(kestrel =>
         {
-            kestrel.Listen(IPAddress.Loopback, 0);
+            kestrel.Listen(IPAddress.Loopback, port);
             if (options.MetricsPort is { } metricsPort)
             {
                 kestrel.Listen(IPAddress.Loopback, metricsPort);

@@ -16,13 +16,22 @@ public sealed class RunningLeaderboardServer : IAsyncDisposable
     public Uri BaseAddress { get; }
 
     /// <summary>The game's API base address: <see cref="BaseAddress"/> with the path /Tangloop/api (no trailing slash).</summary>
-    public string ApiUrl => new Uri(BaseAddress, LeaderboardApp.API_BASE).ToString();
+    public string ApiUrl => ApiUrlAt(BaseAddress);
 
     /// <summary>The first time-service address, answering <c>{"dateTime": …}</c>.</summary>
-    public string TimeApiUrl => new Uri(BaseAddress, "/api/Time/current/zone?timeZone=UTC").ToString();
+    public string TimeApiUrl => TimeApiUrlAt(BaseAddress);
 
     /// <summary>The second time-service address, answering <c>{"datetime": …}</c>.</summary>
-    public string WorldTimeApiUrl => new Uri(BaseAddress, "/api/timezone/Etc/UTC").ToString();
+    public string WorldTimeApiUrl => WorldTimeApiUrlAt(BaseAddress);
+
+    /// <summary>The game's API base address of a server at <paramref name="baseAddress"/>, known before it has started.</summary>
+    public static string ApiUrlAt(Uri baseAddress) => new Uri(baseAddress, LeaderboardApp.API_BASE).ToString();
+
+    /// <summary>The first time-service address of a server at <paramref name="baseAddress"/>.</summary>
+    public static string TimeApiUrlAt(Uri baseAddress) => new Uri(baseAddress, "/api/Time/current/zone?timeZone=UTC").ToString();
+
+    /// <summary>The second time-service address of a server at <paramref name="baseAddress"/>.</summary>
+    public static string WorldTimeApiUrlAt(Uri baseAddress) => new Uri(baseAddress, "/api/timezone/Etc/UTC").ToString();
 
     /// <summary>Stops taking requests, lets running ones finish, and closes storage.</summary>
     public async Task StopAsync(CancellationToken ct = default)

@@ -115,10 +115,29 @@ public sealed class GameHost
             world.log.Info($"Screenshot of frame {frame} written to {pendingShot}");
         }
         pendingShot = null;
+        if (frame == 0 && !options.headless)
+        {
+            ReportFirstFrame();
+        }
         frame++;
     }
 
     private string? pendingShot;
+
+    private void ReportFirstFrame()
+    {
+        // How long a player looks at an empty (or black) window: from the process start to the first frame drawn.
+        try
+        {
+            using var self = Process.GetCurrentProcess();
+            var ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
+            world.log.Info($"First frame drawn {ms:0} ms after the process started");
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            // Some sandboxes hide the process start time; the report is only a diagnostic.
+        }
+    }
 
     private void OnScriptCommand(string[] command)
     {

@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Net;
+using System.Net.Sockets;
 using System.Text;
 using Tangloop.Engine.Scene;
 
@@ -11,10 +13,13 @@ namespace Tangloop.Engine.Net;
 /// </summary>
 public sealed class HttpRequest : IYieldInstruction, IDisposable
 {
+    private static readonly ConcurrentDictionary<string, Task> startingServers = new(StringComparer.OrdinalIgnoreCase);
+
     private static readonly HttpClient client = new(new SocketsHttpHandler
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         ConnectTimeout = Timeout.InfiniteTimeSpan,
+        ConnectCallback = ConnectAsync,
     })
     {
         Timeout = Timeout.InfiniteTimeSpan,
@@ -32,6 +37,14 @@ public sealed class HttpRequest : IYieldInstruction, IDisposable
         this.method = method;
         this.form = form;
     }
+
+    /// <summary>
+    /// Connections to <paramref name="host"/>:<paramref name="port"/> wait until <paramref name="ready"/> ends, as
+    /// they would on a slow network: a server started in the background (the game's embedded leaderboard)
+    /// is asked only once it listens, and nothing fails for having asked too early. A request's own
+    /// <see cref="timeout"/> still counts while it waits. A server that failed to start refuses as usual.
+    /// </summary>
+    public static void WaitForServer(string host, int port, Task ready) => startingServers[EndPointKey(host, port)] = ready;
 
     /// <summary>A GET of <paramref name="url"/>.</summary>
     public static HttpRequest Get(string url) => new(url, HttpMethod.Get, null);
@@ -173,6 +186,36 @@ public sealed class HttpRequest : IYieldInstruction, IDisposable
         finally
         {
             response?.Dispose();
+        }
+    }
+
+    private static string EndPointKey(string host, int port) => host + ":" + port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken ct)
+    {
+        var endPoint = context.DnsEndPoint;
+        if (startingServers.TryGetValue(EndPointKey(endPoint.Host, endPoint.Port), out var ready) && !ready.IsCompleted)
+        {
+            try
+            {
+                await ready.WaitAsync(ct).ConfigureAwait(false);
+            }
+            catch (Exception) when (!ct.IsCancellationRequested)
+            {
+                // The server did not come up: the connection below is refused like any to a server that is down.
+            }
+        }
+        // What the handler does without a callback: a dual-mode socket, so names of either family connect.
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            await socket.ConnectAsync(endPoint, ct).ConfigureAwait(false);
+            return new NetworkStream(socket, ownsSocket: true);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
         }
     }
 

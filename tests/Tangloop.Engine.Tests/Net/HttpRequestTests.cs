@@ -29,6 +29,41 @@ public sealed class HttpRequestTests
     }
 
     [Fact]
+    public async Task A_request_to_a_server_still_starting_waits_for_it_like_a_slow_network()
+    {
+        var port = FreePort();
+        var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        HttpRequest.WaitForServer("127.0.0.1", port, started.Task);
+        var request = HttpRequest.Get($"http://127.0.0.1:{port}/getMinSupportedVersion.php").Send();
+        // Nobody listens yet: a request that did not wait would have been refused by now.
+        await Task.Delay(300);
+        Assert.False(request.isDone);
+
+        using var server = new LoopbackHttpServer(_ => LoopbackHttpServer.Reply(200, "OK", "up"), port);
+        started.SetResult();
+        var r = await Finish(request);
+        Assert.Equal(HttpResult.Success, r.result);
+        Assert.Equal("up", r.text);
+    }
+
+    [Fact]
+    public async Task A_server_that_fails_to_start_refuses_and_a_wait_still_times_out()
+    {
+        var failed = FreePort();
+        HttpRequest.WaitForServer("127.0.0.1", failed, Task.FromException(new InvalidOperationException("port taken")));
+        var refused = await Finish(HttpRequest.Get($"http://127.0.0.1:{failed}/"));
+        Assert.Equal(HttpResult.ConnectionError, refused.result);
+
+        var never = FreePort();
+        HttpRequest.WaitForServer("127.0.0.1", never, new TaskCompletionSource().Task);
+        var slow = HttpRequest.Get($"http://127.0.0.1:{never}/");
+        slow.timeout = 1;
+        var r = await Finish(slow);
+        Assert.Equal(HttpResult.ConnectionError, r.result);
+        Assert.Equal("Request timeout", r.error);
+    }
+
+    [Fact]
     public async Task Success_gives_the_body_and_no_error()
     {
         using var server = new LoopbackHttpServer(_ => LoopbackHttpServer.Reply(200, "OK", "{\"success\":true,\"data\":\"é\"}"));

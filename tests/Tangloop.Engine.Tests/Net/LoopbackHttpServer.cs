@@ -7,15 +7,17 @@ namespace Tangloop.Engine.Tests.Net;
 /// <summary>A tiny HTTP/1.1 server on a loopback port that answers every request with one canned reply.</summary>
 internal sealed class LoopbackHttpServer : IDisposable
 {
-    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    private readonly TcpListener listener;
     private readonly Func<string, string?> reply;
     private readonly CancellationTokenSource stop = new();
     private readonly List<TcpClient> held = new();
 
     /// <param name="reply">Raw reply for a request head; null keeps the connection open without answering.</param>
-    public LoopbackHttpServer(Func<string, string?> reply)
+    /// <param name="port">The port to listen on; 0 takes a free one.</param>
+    public LoopbackHttpServer(Func<string, string?> reply, int port = 0)
     {
         this.reply = reply;
+        listener = new TcpListener(IPAddress.Loopback, port);
         listener.Start();
         _ = AcceptLoop();
     }
