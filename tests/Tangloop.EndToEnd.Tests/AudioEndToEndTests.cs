@@ -54,6 +54,31 @@ public sealed class AudioEndToEndTests(ITestOutputHelper output)
             $"heard {string.Join(", ", heard)}\n{result}");
     }
 
+    [WindowFact]
+    public void Without_a_sound_device_the_console_holds_our_one_line_and_no_library_noise()
+    {
+        using var host = new DesktopProcess();
+        // A default device on a card that does not exist: what a machine without sound hardware has.
+        var home = host.dataDir + "-home";
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type hw card 99 }\nctl.!default { type hw card 99 }\n");
+        host.environment["HOME"] = home;
+        DesktopResult result;
+        try
+        {
+            result = host.Run("--frames", "10");
+        }
+        finally
+        {
+            Directory.Delete(home, true);
+        }
+        var console = result.stdout + result.stderr;
+        Assert.True(result.exitCode == 0, result.ToString());
+        Assert.DoesNotContain("ALSA lib", console, StringComparison.Ordinal);
+        Assert.DoesNotContain("WARNING", console, StringComparison.Ordinal);
+        Assert.Single(console.Split('\n'), l => l.Contains("Could not open the sound device", StringComparison.Ordinal));
+    }
+
     private const int RATE = Tangloop.Engine.Audio.AudioSystem.DEFAULT_SAMPLE_RATE;
 
     /// <summary>Plans a round headless (tap play, three cuts, a meatball, a touch of the strand), then replays it in the window while recording.</summary>

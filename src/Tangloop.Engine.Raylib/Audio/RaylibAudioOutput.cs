@@ -43,7 +43,11 @@ public sealed unsafe class RaylibAudioOutput : IDisposable
         }
         if (!RL.IsAudioDeviceReady())
         {
+            // Without a device ALSA and Raylib would each say so on the console; the log line below is ours.
+            AlsaErrorSilencer.Install();
+            RL.SetTraceLogLevel(TraceLogLevel.Error);
             RL.InitAudioDevice();
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
             deviceOpenedHere = RL.IsAudioDeviceReady();
         }
         if (!RL.IsAudioDeviceReady())
