@@ -14,6 +14,15 @@ public sealed class BrPlayer
     public float seed;
     public int skin;
 
+    /// <summary>
+    /// Set for a practice player the server seats to fill a quiet queue. Optional on the wire ("practice": true,
+    /// written only when set): a client that does not know the member ignores it and draws the player as any other.
+    /// </summary>
+    public bool practice;
+
+    /// <summary>Profile picture id, or −1 when not given (people's texts carry none; practice players name one).</summary>
+    public int picture = -1;
+
     public BrPlayer()
     {
     }
@@ -36,6 +45,14 @@ public sealed class BrPlayer
             // float's own formatting is the shortest text that round-trips to the same 32-bit value.
             w.WriteNumber("seed", seed);
             w.WriteNumber("skin", skin);
+            if (picture >= 0)
+            {
+                w.WriteNumber("picture", picture);
+            }
+            if (practice)
+            {
+                w.WriteBoolean("practice", true);
+            }
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
@@ -74,6 +91,16 @@ public sealed class BrPlayer
                         {
                             return false;
                         }
+                        break;
+                    case "picture" when p.Value.ValueKind == JsonValueKind.Number:
+                        if (!p.Value.TryGetInt32(out player.picture))
+                        {
+                            player.picture = -1;
+                        }
+                        break;
+                    case "practice":
+                        // An extra of newer servers: anything but true reads as a person.
+                        player.practice = p.Value.ValueKind == JsonValueKind.True;
                         break;
                     case "name" or "seed" or "skin":
                         return false;

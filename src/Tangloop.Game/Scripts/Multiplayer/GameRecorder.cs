@@ -89,12 +89,17 @@ public sealed class GameRecorder : Component
     /// <summary>The own state of this frame; the client sets its kind and position.</summary>
     public GameState GetOwnState()
     {
-        var s = default(GameState);
         gc ??= GameManager.GetInstance().GetGameController();
-        if (gc == null)
-        {
-            return s;
-        }
+        return gc == null ? default : CaptureState(gc, world);
+    }
+
+    /// <summary>
+    /// The state of a round as its player sends it: everything but tick, kind and position. A smashed meatball
+    /// among the first three is reported once and then leaves the round's list (its object fades by itself).
+    /// </summary>
+    public static GameState CaptureState(GameController gc, World world)
+    {
+        var s = default(GameState);
         if (gc.IsGameOver())
         {
             s.isGameOver = true;
