@@ -109,6 +109,8 @@ public sealed class EmbeddedServers : IDisposable
             return;
         }
         var serverSettings = new MatchServerSettings { useDebugConfig = port == BrServer.DEBUG_PORT, port = (ushort)port, loopbackOnly = true };
+        // A player alone on the machine still gets a match: quiet queues fill with practice players.
+        serverSettings.practicePlayers = true;
         var backend = new HeadlessBackend(new HeadlessPlatform(Path.Combine(dataDir, "matchserver")));
         matchHost = new GameHost(backend, new HostOptions { headless = true }, log);
         matchThread = new Thread(() =>

@@ -10,6 +10,12 @@ namespace Tangloop.Game.Scene;
 /// </summary>
 public static class Catalogue
 {
+    /// <summary>Skins in the catalogue, ids 0 to SKIN_COUNT − 1 (the match server draws practice players' looks without painting any art).</summary>
+    public const int SKIN_COUNT = 8;
+
+    /// <summary>Profile pictures in the catalogue, ids 0 to PROFILE_PICTURE_COUNT − 1.</summary>
+    public const int PROFILE_PICTURE_COUNT = 12;
+
     /// <summary>Gives an inventory component the whole catalogue; call before the scene's components are created.</summary>
     public static void Fill(Inventory inventory)
     {

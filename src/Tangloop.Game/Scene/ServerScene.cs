@@ -26,6 +26,10 @@ public static class ServerScene
             server.loopbackOnly = settings.loopbackOnly;
             server.maxConnectionsPerAddress = settings.maxConnectionsPerAddress;
             server.queueInfoTimeout = settings.queueInfoTimeout;
+            server.practicePlayers = settings.practicePlayers;
+            server.practiceWait = settings.practiceWait;
+            server.practiceMaxPerMatch = settings.practiceMaxPerMatch;
+            server.practiceSkillMix = Scripts.Multiplayer.Practice.PracticeSeating.ParseSkillMix(settings.practiceSkillMix);
             server.driverSettings = driverSettings;
         });
     }

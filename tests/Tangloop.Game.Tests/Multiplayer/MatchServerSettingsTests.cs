@@ -23,6 +23,22 @@ public sealed class MatchServerSettingsTests : IDisposable
         Assert.Equal(60, s.tickrate);
         Assert.Equal(4, s.maxConnectionsPerAddress);
         Assert.Equal(10f, s.queueInfoTimeout);
+        // A public server seats no practice players unless asked to.
+        Assert.False(s.practicePlayers);
+        Assert.Equal((5, 4, "1,2,1"), (s.practiceWait, s.practiceMaxPerMatch, s.practiceSkillMix));
+    }
+
+    [Fact]
+    public void Practice_players_are_set_like_the_rest()
+    {
+        var file = Path.Combine(dir, "p.json");
+        File.WriteAllText(file, "{\"practicePlayers\": true, \"practiceWait\": 8}");
+        var s = MatchServerSettings.Load(new[] { "--settings", file, "--practice-max-per-match", "2", "--practice-skill-mix=0, 1, 3" },
+            Env(("TANGLOOP_MATCH_PRACTICE_WAIT", "4")));
+        Assert.True(s.practicePlayers);
+        Assert.Equal(4, s.practiceWait);
+        Assert.Equal(2, s.practiceMaxPerMatch);
+        Assert.Equal(new[] { 0f, 1f, 3f }, Tangloop.Game.Scripts.Multiplayer.Practice.PracticeSeating.ParseSkillMix(s.practiceSkillMix));
     }
 
     [Fact]
@@ -62,6 +78,11 @@ public sealed class MatchServerSettingsTests : IDisposable
     [InlineData("--debug-config", "maybe")]
     [InlineData("--max-connections-per-address", "-1")]
     [InlineData("--queue-info-timeout", "0")]
+    [InlineData("--practice-players", "sometimes")]
+    [InlineData("--practice-max-per-match", "14")]
+    [InlineData("--practice-skill-mix", "1,2")]
+    [InlineData("--practice-skill-mix", "0,0,0")]
+    [InlineData("--practice-skill-mix", "1,-1,1")]
     public void Unusable_values_are_refused_with_a_message(string option, string value)
     {
         var e = Assert.Throws<ArgumentException>(() => MatchServerSettings.Load(new[] { option, value }, Env()));

@@ -15,7 +15,8 @@ internal sealed class ServerRig : IDisposable
 
     public ServerRig(int playersPerMatch = 5, uint maxMatchTicks = 100000, bool loopbackOnly = false,
         int maxConnectionsPerAddress = MatchServerSettings.DEFAULT_MAX_CONNECTIONS_PER_ADDRESS,
-        float queueInfoTimeout = MatchServerSettings.DEFAULT_QUEUE_INFO_TIMEOUT)
+        float queueInfoTimeout = MatchServerSettings.DEFAULT_QUEUE_INFO_TIMEOUT, Action<MatchServerSettings>? configure = null,
+        Random? practiceRandom = null)
     {
         harness = new HeadlessHarness();
         var settings = new MatchServerSettings
@@ -23,8 +24,10 @@ internal sealed class ServerRig : IDisposable
             port = 0, useDebugConfig = false, playersPerMatch = playersPerMatch, maxMatchTicks = maxMatchTicks, loopbackOnly = loopbackOnly,
             maxConnectionsPerAddress = maxConnectionsPerAddress, queueInfoTimeout = queueInfoTimeout,
         };
+        configure?.Invoke(settings);
         var root = harness.Build(ServerScene.Create(settings, fastTimeouts));
         server = root.Find("Server")!.GetComponent<BrServer>()!;
+        server.practiceRandom = practiceRandom;
         harness.Step();
         server.CompleteFrameWork();
         Assert.NotEqual(0, server.boundPort);

@@ -44,6 +44,10 @@ public sealed class BrClient : Component, IListener
     internal QueueStatus[] queueStatus = new QueueStatus[1];
     internal List<string> playerData = new();
     internal byte playerIndex = NO_PLAYER_INDEX;
+
+    // Who the others of the match are, counted when it starts, for the game-over window.
+    private int opponentPeople;
+    private int opponentPractice;
     internal List<GameState> gameStates = new();
     internal GameState ownState;
     internal bool[] receivedPacket = new bool[1];
@@ -240,6 +244,23 @@ public sealed class BrClient : Component, IListener
         }
         playerIndex = (byte)index;
         world.log.Info($"Got assigned player index {playerIndex}");
+        opponentPeople = 0;
+        opponentPractice = 0;
+        for (var i = 0; i < players.Length; i++)
+        {
+            if (i == index)
+            {
+                continue;
+            }
+            if (players[i].practice)
+            {
+                opponentPractice++;
+            }
+            else
+            {
+                opponentPeople++;
+            }
+        }
         gameRecorder?.Init(players, playerIndex);
     }
 
@@ -257,6 +278,7 @@ public sealed class BrClient : Component, IListener
         var copy = world.Instantiate(gameOverPage, canvas.node);
         gameOverWindow = copy.GetComponentInChildren<GameOverOnlineWindow>();
         var rank = playerData.Count - (gameRecorder?.GetOtherGameOverAmount() ?? 0);
+        gameOverWindow?.SetOpponents(opponentPeople, opponentPractice);
         gameOverWindow?.Init(Controller()?.GetScore() ?? 0, rank);
     }
 

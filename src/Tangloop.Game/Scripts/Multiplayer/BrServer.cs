@@ -25,6 +25,23 @@ public sealed class BrServer : Component
     /// <summary>Listen on 127.0.0.1 only (a server embedded in a player's game), not on every interface.</summary>
     public bool loopbackOnly;
 
+    /// <summary>Fill a quiet queue with practice players (see <see cref="Practice.PracticeSeating"/>); off unless a host turns it on.</summary>
+    public bool practicePlayers;
+
+    /// <summary>Seconds a queue with a ready person waits before practice players fill the match.</summary>
+    public float practiceWait = 5f;
+
+    /// <summary>Most practice players one match gets.</summary>
+    public int practiceMaxPerMatch = 4;
+
+    /// <summary>Weights of beginner, regular and strong practice players.</summary>
+    public float[] practiceSkillMix = [1f, 2f, 1f];
+
+    /// <summary>The practice players' draw; seeded by tests that replay a match.</summary>
+    public Random? practiceRandom;
+
+    private Practice.PracticeSeating? practice;
+
     /// <summary>
     /// Connections one source address may hold at once; 0 for no limit. A loopback-only server has no limit: every
     /// window it serves shares the one address.
@@ -85,6 +102,9 @@ public sealed class BrServer : Component
             BrServerLog.Error(world.log, Now(), $" Could not use {playersPerMatch} players per match because a match holds 1 to {MAX_PLAYERS_PER_MATCH}; using {clamped}");
             playersPerMatch = clamped;
         }
+        practice = practicePlayers
+            ? new Practice.PracticeSeating(practiceWait, Math.Clamp(practiceMaxPerMatch, 0, playersPerMatch - 1), practiceSkillMix, practiceRandom)
+            : null;
 
         var listenPort = useDebugConfig ? DEBUG_PORT : port;
         var result = driver.Bind(loopbackOnly ? NetEndPoint.LoopbackIpv4(listenPort) : NetEndPoint.AnyIpv4(listenPort));
@@ -131,6 +151,7 @@ public sealed class BrServer : Component
             time = t,
             log = log,
             taken = taken,
+            practice = practice,
         };
         var matchmakingJob = new BrServerMatchmakingJob
         {
@@ -153,6 +174,8 @@ public sealed class BrServer : Component
             time = t,
             log = log,
             relaysSent = relayCounter,
+            // A stalled frame must not fling the practice rounds ahead.
+            frameSeconds = Math.Clamp(frameTime, 0f, 0.1f),
         };
 
         var handle = driver.ScheduleUpdate();
@@ -185,6 +208,10 @@ public sealed class BrServer : Component
         driver.Update();
         driver.Dispose();
         driver = null;
+        foreach (var m in matches)
+        {
+            Practice.PracticeSeating.Release(m.practice);
+        }
     }
 
     private void DropAndDisconnect(NetConnection c)

@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Tangloop.Engine.Jobs;
 using Tangloop.Engine.Net;
 using Tangloop.Engine.Platform;
+using Tangloop.Game.Scripts.Multiplayer.Practice;
 
 namespace Tangloop.Game.Scripts.Multiplayer;
 
@@ -35,6 +36,9 @@ public struct BrServerConnectionJob : IJob
 
     /// <summary>Scratch for the texts of a match being formed (kept by the server to avoid allocating).</summary>
     public List<PlayerDataSlot> taken;
+
+    /// <summary>Fills quiet queues with practice players; null when the server seats none.</summary>
+    public PracticeSeating? practice;
 
     public void Execute()
     {
@@ -121,18 +125,26 @@ public struct BrServerConnectionJob : IJob
                     driver.Disconnect(slot);
                 }
             }
+            PracticeSeating.Release(matches[i].practice);
             matches.RemoveAt(i);
             matchConnections.RemoveRange(first, playersPerMatch);
         }
 
-        // 4. With at most one ready member the countdown is held.
-        if (ready <= 1)
+        // 4. With at most one ready member the countdown is held, unless practice players may fill the match:
+        // then one ready person is enough, and the countdown is never longer than the practice wait.
+        var fills = practice != null && practice.canFill;
+        if (ready == 0 || (ready == 1 && !fills))
         {
             queueTimer[0] = QUEUE_TIMER_START;
         }
+        else if (fills && queueTimer[0] > practice!.wait)
+        {
+            queueTimer[0] = practice.wait;
+        }
 
-        // 5. Form a match when it is full, or when the countdown ran out with two or more ready.
-        if (ready >= playersPerMatch || (ready >= 2 && queueTimer[0] <= 0f))
+        // 5. Form a match when it is full, or when the countdown ran out with two or more ready (or one, to be
+        // filled with practice players).
+        if (ready >= playersPerMatch || ((ready >= 2 || fills) && queueTimer[0] <= 0f))
         {
             FormMatch();
         }
@@ -166,10 +178,20 @@ public struct BrServerConnectionJob : IJob
             keep++;
         }
         Truncate(keep);
+        var people = taken.Count;
+        if (practice != null)
+        {
+            var seated = practice.Seat(people, playersPerMatch - people, playersPerMatch, taken);
+            CollectionsMarshal.AsSpan(matches)[^1].practice = seated;
+            if (seated != null)
+            {
+                BrServerLog.Info(log, time, $"[MM] Seating {taken.Count - people} practice players");
+            }
+        }
         var n = taken.Count;
         BrServerLog.Info(log, time, $"[MM] Starting match with {n} players...");
         var texts = CollectionsMarshal.AsSpan(taken);
-        for (var k = 0; k < n; k++)
+        for (var k = 0; k < people; k++)
         {
             if (driver.BeginSend(reliablePipeline, matchConnections[firstSlot + k], out var w) != 0)
             {
@@ -183,7 +205,8 @@ public struct BrServerConnectionJob : IJob
             }
             driver.EndSend(w);
         }
-        for (var k = n; k < playersPerMatch; k++)
+        // Practice players' slots hold no connection: a match with no person left closes like an empty one.
+        for (var k = people; k < playersPerMatch; k++)
         {
             matchConnections.Add(NetConnection.Null);
         }

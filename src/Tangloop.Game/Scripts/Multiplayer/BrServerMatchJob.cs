@@ -22,6 +22,9 @@ public struct BrServerMatchJob : IJobParallelFor
     public List<NetConnection> matchConnections;
     public int playersPerMatch;
     public float time;
+
+    /// <summary>Real seconds of this frame: the practice players' rounds advance by it.</summary>
+    public float frameSeconds;
     public ILog log;
 
     /// <summary>Tick relays handed to the transport so far (one counter for the server, for diagnostics).</summary>
@@ -43,6 +46,14 @@ public struct BrServerMatchJob : IJobParallelFor
         {
             if (slots[k] == NetConnection.Null)
             {
+                // A practice player plays its tick here and is relayed like anyone who sent a state.
+                var bot = match.practice?[k];
+                if (bot != null)
+                {
+                    var state = bot.Step(frameSeconds, (byte)k);
+                    BrMessageWriter.WriteGameState(relay, state);
+                    count++;
+                }
                 continue;
             }
             // A later payload of the slot replaces an earlier one; only the first bytes matter, a longer one is never relayed.

@@ -16,6 +16,18 @@ public sealed class GameOverOnlineWindow : Component
     public const int REVIEW_PROMPT_GAME = 10;
 
     public int rewardWinner = 5;
+
+    /// <summary>
+    /// Coins for a win in which every other player was a practice player: less than a win over people, since
+    /// the server fills a lone player's matches at once and such wins would otherwise be a coin tap.
+    /// </summary>
+    public int rewardPracticeWinner = 2;
+
+    /// <summary>Says who the player was up against when practice players took part (empty otherwise).</summary>
+    public UiLabel? opponentsText;
+
+    private int opponentPeople = -1;
+    private int opponentPractice;
     public UiLabel? rankText;
     public UiLabel? scoreText;
     public Button? playButton;
@@ -28,6 +40,24 @@ public sealed class GameOverOnlineWindow : Component
     public GameManager? gm;
 
     public override void OnCreated() => gm = GameManager.GetInstance();
+
+    /// <summary>Who the other players of the match were; called before <see cref="Init"/> (a client that never calls it pays as for people).</summary>
+    public void SetOpponents(int people, int practice)
+    {
+        opponentPeople = people;
+        opponentPractice = practice;
+        if (opponentsText == null)
+        {
+            return;
+        }
+        opponentsText.text = practice == 0 ? ""
+            : people == 0 ? string.Format(CultureInfo.InvariantCulture, "Against {0} practice {1}", practice, practice == 1 ? "player" : "players")
+            : string.Format(CultureInfo.InvariantCulture, "Against {0} {1} and {2} practice {3}", people, people == 1 ? "player" : "players",
+                practice, practice == 1 ? "player" : "players");
+    }
+
+    /// <summary>The coins rank 1 earns in this match.</summary>
+    public int WinnerReward() => opponentPeople == 0 && opponentPractice > 0 ? rewardPracticeWinner : rewardWinner;
 
     public void Init(float score, int rank)
     {
@@ -56,10 +86,10 @@ public sealed class GameOverOnlineWindow : Component
                 var reward = overlay.Find("Reward/Value")?.GetComponent<UiLabel>();
                 if (reward != null)
                 {
-                    reward.text = "+" + rewardWinner.ToString(CultureInfo.InvariantCulture);
+                    reward.text = "+" + WinnerReward().ToString(CultureInfo.InvariantCulture);
                 }
             }
-            gm.GetPlayer()?.AddCoins(rewardWinner);
+            gm.GetPlayer()?.AddCoins(WinnerReward());
         }
     }
 

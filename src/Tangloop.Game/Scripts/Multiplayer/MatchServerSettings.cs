@@ -42,6 +42,21 @@ public sealed class MatchServerSettings
     public float queueInfoTimeout = DEFAULT_QUEUE_INFO_TIMEOUT;
 
     /// <summary>
+    /// Fill a queue that has a ready person but not a full match with practice players once it waited
+    /// <see cref="practiceWait"/> seconds. Off for a public server unless set; the game's embedded server turns it on.
+    /// </summary>
+    public bool practicePlayers;
+
+    /// <summary>Seconds a queue with a ready person waits before practice players fill the match.</summary>
+    public int practiceWait = 5;
+
+    /// <summary>Most practice players one match gets (at most <see cref="playersPerMatch"/> − 1).</summary>
+    public int practiceMaxPerMatch = 4;
+
+    /// <summary>Weights of beginner, regular and strong practice players, as "beginner,regular,strong".</summary>
+    public string practiceSkillMix = "1,2,1";
+
+    /// <summary>
     /// Listen on the loopback address only. Not read from any source: a host that embeds the server for the
     /// player's own windows sets it, so the player's machine does not serve the network.
     /// </summary>
@@ -60,6 +75,10 @@ public sealed class MatchServerSettings
         ("jobWorkers", "TANGLOOP_MATCH_JOB_WORKERS", "--job-workers"),
         ("maxConnectionsPerAddress", "TANGLOOP_MATCH_MAX_CONNECTIONS_PER_ADDRESS", "--max-connections-per-address"),
         ("queueInfoTimeout", "TANGLOOP_MATCH_QUEUE_INFO_TIMEOUT", "--queue-info-timeout"),
+        ("practicePlayers", "TANGLOOP_MATCH_PRACTICE_PLAYERS", "--practice-players"),
+        ("practiceWait", "TANGLOOP_MATCH_PRACTICE_WAIT", "--practice-wait"),
+        ("practiceMaxPerMatch", "TANGLOOP_MATCH_PRACTICE_MAX_PER_MATCH", "--practice-max-per-match"),
+        ("practiceSkillMix", "TANGLOOP_MATCH_PRACTICE_SKILL_MIX", "--practice-skill-mix"),
     };
 
     /// <summary>
@@ -162,12 +181,7 @@ public sealed class MatchServerSettings
                     }
                     break;
                 case "useDebugConfig":
-                    useDebugConfig = value.ToLowerInvariant() switch
-                    {
-                        "true" or "1" or "yes" or "on" => true,
-                        "false" or "0" or "no" or "off" => false,
-                        _ => throw new ArgumentException($"Could not use {source} value '{value}' for {name} because it is not true or false"),
-                    };
+                    useDebugConfig = ParseBool(name, value, source);
                     break;
                 case "playersPerMatch":
                     playersPerMatch = (int)ParseInt(name, value, source, 1, BrServer.MAX_PLAYERS_PER_MATCH);
@@ -187,11 +201,38 @@ public sealed class MatchServerSettings
                 case "queueInfoTimeout":
                     queueInfoTimeout = ParseInt(name, value, source, 1, 3600);
                     break;
+                case "practicePlayers":
+                    practicePlayers = ParseBool(name, value, source);
+                    break;
+                case "practiceWait":
+                    practiceWait = (int)ParseInt(name, value, source, 0, 3600);
+                    break;
+                case "practiceMaxPerMatch":
+                    practiceMaxPerMatch = (int)ParseInt(name, value, source, 0, BrServer.MAX_PLAYERS_PER_MATCH - 1);
+                    break;
+                case "practiceSkillMix":
+                    try
+                    {
+                        Practice.PracticeSeating.ParseSkillMix(value);
+                    }
+                    catch (ArgumentException e)
+                    {
+                        throw new ArgumentException($"Could not use {source} value for {name}: {e.Message}");
+                    }
+                    practiceSkillMix = value;
+                    break;
                 default:
                     throw new ArgumentException($"Could not use {source} setting '{name}' because it is unknown");
             }
         }
     }
+
+    private static bool ParseBool(string name, string value, string source) => value.ToLowerInvariant() switch
+    {
+        "true" or "1" or "yes" or "on" => true,
+        "false" or "0" or "no" or "off" => false,
+        _ => throw new ArgumentException($"Could not use {source} value '{value}' for {name} because it is not true or false"),
+    };
 
     private static long ParseInt(string name, string value, string source, long min, long max)
     {
@@ -228,7 +269,8 @@ public sealed class MatchServerSettings
                     }
                     break;
                 case "--port" or "--players-per-match" or "--tickrate" or "--max-match-ticks" or "--job-workers" or "--settings"
-                    or "--max-connections-per-address" or "--queue-info-timeout":
+                    or "--max-connections-per-address" or "--queue-info-timeout" or "--practice-players" or "--practice-wait"
+                    or "--practice-max-per-match" or "--practice-skill-mix":
                     if (i + 1 >= args.Count)
                     {
                         throw new ArgumentException($"Option {a} needs a value");

@@ -10,6 +10,12 @@ public sealed class ScoreboardEntry : Component
 {
     public static readonly Color GAME_OVER_COLOR = new(0.5f, 0.5f, 0.5f, 1f);
 
+    /// <summary>Follows a practice player's name, so nobody takes it for a person.</summary>
+    public const string PRACTICE_SUFFIX = " (practice)";
+
+    /// <summary>The name a row shows for a player.</summary>
+    public static string DisplayName(BrPlayer player) => player.practice ? player.name + PRACTICE_SUFFIX : player.name;
+
     public TextRenderer? playerName;
     public TextRenderer? playerScore;
 
