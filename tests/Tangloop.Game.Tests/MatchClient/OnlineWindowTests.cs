@@ -17,7 +17,7 @@ public sealed class OnlineWindowTests : IDisposable
     }
 
     /// <summary>A game whose client believes it is in a match of <paramref name="players"/>, at <paramref name="own"/>.</summary>
-    private GameRig InMatch(int players, int own, int playedGamesTotal = 0, int coins = 0)
+    private GameRig InMatch(int players, int own, int playedGamesTotal = 0, int coins = 0, int practicePlayers = 0)
     {
         rig = new GameRig(GameRig.Named("me", playedGamesTotal, coins), c =>
         {
@@ -29,7 +29,8 @@ public sealed class OnlineWindowTests : IDisposable
         client.jobHandle.Complete();
         for (var i = 0; i < players; i++)
         {
-            client.playerData.Add(i == own ? client.ownData : new BrPlayer("p" + i, i, 0).ToJson());
+            // The last positions are practice players.
+            client.playerData.Add(i == own ? client.ownData : new BrPlayer("p" + i, i, 0) { practice = i >= players - practicePlayers }.ToJson());
         }
         rig.Step();
         Assert.Equal(own, client.GetPlayerIndex());
@@ -81,6 +82,24 @@ public sealed class OnlineWindowTests : IDisposable
         Assert.NotNull(overlay);
         Assert.Equal("+5", overlay!.Find("Reward/Value")!.GetComponent<Tangloop.Engine.UI.UiLabel>()!.text);
         Assert.Equal(17, g.gm.GetPlayer().GetCoins());
+    }
+
+    [Theory]
+    [InlineData(4, 2, "Against 4 practice players", "p4 (practice)")]
+    [InlineData(3, 5, "Against 1 player and 3 practice players", "p4 (practice)")]
+    [InlineData(1, 5, "Against 3 players and 1 practice player", "p4 (practice)")]
+    [InlineData(0, 5, "", "p4")]
+    public void A_win_over_practice_players_only_pays_less_and_the_window_says_who_played(int practice, int reward, string against, string lastRow)
+    {
+        var g = InMatch(5, own: 0, coins: 12, practicePlayers: practice);
+        Assert.Equal(lastRow, g.Client!.gameRecorder!.instances[4].scoreEntry!.playerName!.text);
+        Assert.Equal("me", g.Client.gameRecorder.instances[0].scoreEntry!.playerName!.text);
+        Out(g, 1, 2, 3, 4);
+        var w = Lose(g);
+        Assert.Equal("1.", w.rankText!.text);
+        Assert.Equal(against, w.opponentsText!.text);
+        Assert.Equal("+" + reward, w.node.Find("WinnerWindow")!.Find("Reward/Value")!.GetComponent<Tangloop.Engine.UI.UiLabel>()!.text);
+        Assert.Equal(12 + reward, g.gm.GetPlayer().GetCoins());
     }
 
     [Theory]
