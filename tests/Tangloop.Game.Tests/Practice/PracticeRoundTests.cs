@@ -1,5 +1,4 @@
 using Tangloop.Engine.Net;
-using Tangloop.Engine.Platform;
 using Tangloop.Game.Scene;
 using Tangloop.Game.Scripts.Controller;
 using Tangloop.Game.Scripts.Multiplayer;
@@ -17,13 +16,10 @@ public sealed class PracticeRoundTests(ITestOutputHelper output)
     /// <summary>Twenty minutes of round: every practice player loses long before.</summary>
     private const int MAX_FRAMES = 60 * 60 * 20;
 
-    private static readonly IPlatform platform = PracticeRound.CreatePlatform();
-
-    private static PracticePlayer Player(PracticeSkill skill, int seed, ILog? log = null)
+    private static PracticePlayer Player(PracticeSkill skill, int seed)
     {
         var strandSeed = -10000f + (new Random(seed).NextSingle() * 20000f);
-        return new PracticePlayer(new BrPlayer("Mia", strandSeed, 3) { practice = true, picture = 5 }, skill, seed, platform,
-            log ?? new DevLog(toConsole: false));
+        return new PracticePlayer(new BrPlayer("Mia", strandSeed, 3) { practice = true, picture = 5 }, skill, seed);
     }
 
     [Theory]

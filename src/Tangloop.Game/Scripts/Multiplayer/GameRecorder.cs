@@ -90,14 +90,14 @@ public sealed class GameRecorder : Component
     public GameState GetOwnState()
     {
         gc ??= GameManager.GetInstance().GetGameController();
-        return gc == null ? default : CaptureState(gc, world);
+        return gc == null ? default : CaptureState(gc);
     }
 
     /// <summary>
     /// The state of a round as its player sends it: everything but tick, kind and position. A smashed meatball
     /// among the first three is reported once and then leaves the round's list (its object fades by itself).
     /// </summary>
-    public static GameState CaptureState(GameController gc, World world)
+    public static GameState CaptureState(GameController gc)
     {
         var s = default(GameState);
         if (gc.IsGameOver())
@@ -121,11 +121,10 @@ public sealed class GameRecorder : Component
         s.SetScore(gc.GetScore());
         s.isShieldVisible = gc.IsShieldVisible();
 
-        var input = world.input;
-        var cam = world.mainCamera;
-        if (input.touchCount > 0 && cam != null)
+        // The first finger as the round sees it, in world units.
+        if (gc.GetTouchCount() > 0)
         {
-            var w = cam.ScreenToWorldPoint(new Vector3(input.GetTouch(0).position, 0f));
+            var w = gc.GetRoundTouch(0).position;
             s.isTouching = true;
             s.touchPosX = w.X;
             s.touchPosY = w.Y;

@@ -1,5 +1,3 @@
-using Tangloop.Engine.Platform;
-
 namespace Tangloop.Game.Scripts.Multiplayer.Practice;
 
 /// <summary>
@@ -10,12 +8,12 @@ public sealed class PracticePlayer
 {
     private readonly PracticeRound round;
 
-    public PracticePlayer(BrPlayer identity, PracticeSkill skill, int seed, IPlatform platform, ILog log)
+    public PracticePlayer(BrPlayer identity, PracticeSkill skill, int seed)
     {
         this.identity = identity;
         this.skill = skill;
         var random = new Random(seed);
-        round = new PracticeRound(platform, log, new Random(random.Next()));
+        round = new PracticeRound(identity.seed, (ulong)random.NextInt64());
         policy = new PracticePolicy(PracticeSkillProfile.Of(skill), new Random(random.Next()));
         playerData = identity.ToJson();
     }
@@ -35,7 +33,7 @@ public sealed class PracticePlayer
     /// <summary>Round time when the round ended (or now while it runs).</summary>
     public float roundTime => round.gc.GetRoundTime();
 
-    public void Start() => round.Start(identity.seed);
+    public void Start() => round.Start();
 
     /// <summary>One tick: the policy picks the finger, the round runs a frame, and the state to send comes out.</summary>
     public GameState Step(float seconds, byte playerIndex)
@@ -51,7 +49,7 @@ public sealed class PracticePlayer
             return over;
         }
         var touching = policy.Decide(round, seconds, out var finger);
-        round.Step(seconds, touching, touching ? round.ToScreen(finger) : default);
+        round.Step(seconds, touching, new System.Numerics.Vector2(finger.X, finger.Y));
         var s = round.CaptureState();
         s.messageType = (byte)MatchMessages.gameStateUpdate;
         s.playerIndex = playerIndex;

@@ -1,78 +1,66 @@
 using System.Numerics;
-using Tangloop.Engine.Headless;
 using Tangloop.Engine.Input;
-using Tangloop.Engine.Platform;
-using Tangloop.Engine.Scene;
-using Tangloop.Game.Scene;
 using Tangloop.Game.Scripts.Common;
-using Tangloop.Game.Scripts.Controller;
+using Tangloop.Game.Scripts.Replay;
 
 namespace Tangloop.Game.Scripts.Multiplayer.Practice;
 
 /// <summary>
-/// One practice player's round: the game's own round controller, strand, zones, meatballs and loss rules in a
-/// world of their own with the game's camera, stepped by the match server one tick at a time and fed touches in
-/// screen points. Nothing of it is drawn; the world only exists so the round's objects run exactly as in a game.
+/// One practice player's round: the game's own round code in a <see cref="RoundRunner"/> (a world of its own, no
+/// window, sound or network), started as a match round and stepped by the match server one tick at a time with the
+/// one finger the policy moves. It turns "finger down here / up" into the touches with phases the round reads.
 /// </summary>
-public sealed class PracticeRound
+public sealed class PracticeRound : IDisposable
 {
-    /// <summary>The play area the round is laid out for (the game's 9:16 view), in screen points.</summary>
-    public const int SCREEN_WIDTH = 540;
-    public const int SCREEN_HEIGHT = 960;
+    private readonly RoundRunner runner;
+    private readonly RoundTouch[] touch = new RoundTouch[1];
+    private bool fingerDown;
+    private Vector2 lastFinger;
 
-    private readonly InputFrame input = new();
-    private readonly World world;
-    private readonly Camera camera;
-
-    /// <param name="platform">A headless platform of <see cref="SCREEN_WIDTH"/> × <see cref="SCREEN_HEIGHT"/>; several rounds may share one.</param>
-    /// <param name="log">Where the round's own log lines go (the server hands a silent one).</param>
-    /// <param name="random">The round's random source: meatball places and kinds.</param>
-    public PracticeRound(IPlatform platform, ILog log, Random random)
+    /// <param name="seed">The strand's seed (the one in the player's data).</param>
+    /// <param name="randomState">The round's random source: meatball places and kinds.</param>
+    public PracticeRound(float seed, ulong randomState)
     {
-        world = new World(platform, log);
-        camera = world.CreateNode("Main Camera").AddComponent<Camera>();
-        gc = RoundScene.Build(world, world.root);
-        gc.random = random;
+        runner = new RoundRunner(seed, randomState, tutorial: false, isMultiplayer: true, startBeforeFirstFrame: true);
     }
 
-    public GameController gc { get; }
+    public GameController gc => runner.controller;
 
-    public SpaghettiController? strand => gc.GetSpaghetti();
+    public Controller.SpaghettiController? strand => runner.controller.GetSpaghetti();
 
-    /// <summary>Starts a match round on the strand of this seed (with the match's four-second countdown).</summary>
-    public void Start(float seed)
+    /// <summary>The round's time scale (slow motion slows its game time, and with it the strand and the meatballs).</summary>
+    public float timeScale => runner.world.time.timeScale;
+
+    /// <summary>How the round ended, once it has.</summary>
+    public RoundLoss lossCause => runner.lossCause;
+
+    /// <summary>Starts the match round (its four-second countdown first) with a frame of no length.</summary>
+    public void Start() => runner.Step(0f, ReadOnlySpan<RoundTouch>.Empty);
+
+    /// <summary>Runs one frame, with finger 0 at <paramref name="finger"/> (world units) when <paramref name="touching"/>, else lifted.</summary>
+    public void Step(float seconds, bool touching, Vector2 finger)
     {
-        gc.NewGame(seed, true);
-        world.Frame(input, 0.0);
-    }
-
-    /// <summary>Runs one frame of the round, with finger 0 held at <paramref name="screen"/> when <paramref name="touching"/> (else it is up).</summary>
-    public void Step(float seconds, bool touching, Vector2 screen)
-    {
-        input.Clear();
+        var count = 0;
         if (touching)
         {
-            input.pointers.Add(new PointerSample(0, true, screen));
+            finger = new Vector2(RoundTouch.Snap(finger.X), RoundTouch.Snap(finger.Y));
+            var phase = !fingerDown ? TouchPhase.Began : finger == lastFinger ? TouchPhase.Stationary : TouchPhase.Moved;
+            touch[0] = new RoundTouch(0, phase, finger);
+            count = 1;
+            lastFinger = finger;
         }
-        world.Frame(input, seconds);
+        else if (fingerDown)
+        {
+            // A lifted finger is seen once more, where it was, as ended.
+            touch[0] = new RoundTouch(0, TouchPhase.Ended, lastFinger);
+            count = 1;
+        }
+        fingerDown = touching;
+        runner.Step(seconds, touch.AsSpan(0, count));
     }
 
-    /// <summary>Screen point (origin bottom-left, like the engine's touches) of a world position.</summary>
-    public Vector2 ToScreen(Vector3 worldPoint)
-    {
-        var s = camera.WorldToScreenPoint(worldPoint);
-        return new Vector2(s.X, s.Y);
-    }
+    /// <summary>The state the round's player sends this tick, as a game client fills it.</summary>
+    public GameState CaptureState() => GameRecorder.CaptureState(runner.controller);
 
-    /// <summary>The state the round's player sends this tick, as a game client would fill it.</summary>
-    public GameState CaptureState() => GameRecorder.CaptureState(gc, world);
-
-    /// <summary>Game time of the round's world (scaled by slow motion).</summary>
-    public float timeScale => world.time.timeScale;
-
-    /// <summary>Ends the round's world; its objects are gone afterwards.</summary>
-    public void Dispose() => world.Quit();
-
-    /// <summary>A platform for practice rounds (they never read or write a file).</summary>
-    public static IPlatform CreatePlatform() => new HeadlessPlatform(Path.GetTempPath(), SCREEN_WIDTH, SCREEN_HEIGHT);
+    public void Dispose() => runner.Dispose();
 }

@@ -1,19 +1,16 @@
-using Tangloop.Engine.Platform;
 using Tangloop.Game.Scene;
 
 namespace Tangloop.Game.Scripts.Multiplayer.Practice;
 
 /// <summary>
 /// How the match server seats practice players: the settings, the draw of who sits down (name, picture, skin, seed,
-/// skill) and the silent log and shared platform their rounds run on. The connection job asks it for the players
+/// skill). The connection job asks it for the players
 /// of a match it forms; the match job steps them. One per server; it is only used from the server's work items,
 /// which run one after another, so its random source needs no lock.
 /// </summary>
 public sealed class PracticeSeating
 {
     private readonly Random random;
-    private readonly IPlatform platform = PracticeRound.CreatePlatform();
-    private readonly ILog roundLog;
     private readonly float[] skillWeights;
     private readonly List<string> namesInUse = new();
 
@@ -21,14 +18,12 @@ public sealed class PracticeSeating
     /// <param name="maxPerMatch">Most practice players one match gets.</param>
     /// <param name="skillWeights">Weights of beginner, regular and strong.</param>
     /// <param name="random">The draw (seeded in tests); an unseeded one when null.</param>
-    /// <param name="roundLog">Where the rounds' own lines go; nowhere when null (a busy server would drown in cuts).</param>
-    public PracticeSeating(float wait, int maxPerMatch, float[] skillWeights, Random? random = null, ILog? roundLog = null)
+    public PracticeSeating(float wait, int maxPerMatch, float[] skillWeights, Random? random = null)
     {
         this.wait = wait;
         this.maxPerMatch = maxPerMatch;
         this.skillWeights = skillWeights;
         this.random = random ?? new Random();
-        this.roundLog = roundLog ?? SilentLog.Instance;
     }
 
     public float wait { get; }
@@ -60,7 +55,7 @@ public sealed class PracticeSeating
                 practice = true,
                 picture = random.Next(Catalogue.PROFILE_PICTURE_COUNT),
             };
-            var player = new PracticePlayer(identity, skills[i], random.Next(), platform, roundLog);
+            var player = new PracticePlayer(identity, skills[i], random.Next());
             var text = default(PlayerDataSlot);
             text.TrySet(System.Text.Encoding.UTF8.GetBytes(player.playerData));
             texts.Add(text);
@@ -181,23 +176,5 @@ public sealed class PracticeSeating
             throw new ArgumentException($"Could not use skill mix '{text}' because every weight is 0");
         }
         return weights;
-    }
-
-    /// <summary>A log that drops every line.</summary>
-    private sealed class SilentLog : ILog
-    {
-        public static readonly SilentLog Instance = new();
-
-        public void Info(string message)
-        {
-        }
-
-        public void Error(string message)
-        {
-        }
-
-        public void Exception(Exception exception)
-        {
-        }
     }
 }
