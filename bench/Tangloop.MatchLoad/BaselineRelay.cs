@@ -13,8 +13,8 @@ namespace Tangloop.MatchLoad;
 /// </summary>
 internal sealed class BaselineRelay : INetEventListener
 {
-    /// <summary>Datagram buffers kept for reuse, the same for both servers.</summary>
-    public const int PACKET_POOL = 16384;
+    /// <summary>Datagram buffers kept for reuse: the production value of our server, so both get the same.</summary>
+    public static readonly int PACKET_POOL = new Tangloop.Engine.Net.NetDriverSettings().packetPoolSize;
 
     private const string KEY = "Tangloop/1";
     private readonly int playersPerMatch;
@@ -42,6 +42,8 @@ internal sealed class BaselineRelay : INetEventListener
         control.relaysSent = () => relay.relaysSent;
         relay.manager.Start(IPAddress.Any, IPAddress.IPv6Any, port);
         var pacer = new Pacer(tickrate);
+        control.pacer = pacer;
+        control.connections = () => relay.manager.ConnectedPeersCount;
         var first = true;
         while (!control.stop)
         {

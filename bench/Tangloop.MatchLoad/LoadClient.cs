@@ -7,11 +7,19 @@ using Tangloop.Game.Scripts.Multiplayer;
 
 namespace Tangloop.MatchLoad;
 
-/// <summary>One headless player on its own socket (LiteNetLib in manual mode, driven by a load thread).</summary>
+/// <summary>
+/// One headless player on its own socket and source address (LiteNetLib in manual mode, driven by a load thread).
+/// A silent one is a flooder: it connects, never introduces itself, and connects again whenever it is dropped.
+/// </summary>
 internal sealed class LoadClient : INetEventListener
 {
     private const string KEY = "Tangloop/1";
     private readonly byte[] ownInfo;
+    private readonly IPAddress local;
+    private readonly bool silent;
+    private IPEndPoint? server;
+    private bool reconnect;
+    private long reconnectAt;
     private readonly byte[] state = new byte[GameState.FULL_SIZE];
     private NetPeer? peer;
     private ushort sequence;
@@ -21,11 +29,18 @@ internal sealed class LoadClient : INetEventListener
     public long entries;
     public bool counting;
 
+    /// <summary>Own states sent in the window, and how many of them came back in a relay (each counted once).</summary>
+    public long statesSent;
+    public long statesBack;
+    private int lastBack = -1;
+
     /// <summary>Every tick relay received since the start, window or not.</summary>
     public long relaysTotal;
 
-    public LoadClient(int number)
+    public LoadClient(int number, IPAddress local, bool silent = false)
     {
+        this.local = local;
+        this.silent = silent;
         ownInfo = Encoding.UTF8.GetBytes(new BrPlayer("load" + number, number * 0.25f, number % 4).ToJson());
         manager = new NetManager(this) { ChannelsCount = 2, AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 10000 };
     }
@@ -34,10 +49,15 @@ internal sealed class LoadClient : INetEventListener
     public int playerIndex { get; private set; } = -1;
     public bool inMatch => playerIndex >= 0;
 
+    /// <summary>Connections this client made (more than one for a flooder that was dropped or refused).</summary>
+    public int connects;
+
     public void Connect(IPEndPoint server)
     {
-        manager.StartInManualMode(0);
+        this.server = server;
+        manager.StartInManualMode(local, IPAddress.IPv6Any, 0);
         peer = manager.Connect(server, KEY);
+        connects++;
     }
 
     /// <summary>When this client sends its next state (Stopwatch ticks); clients start at spread-out phases.</summary>
@@ -47,6 +67,12 @@ internal sealed class LoadClient : INetEventListener
     public void Frame(float elapsedMs, long now, long sendPeriod)
     {
         manager.PollEvents();
+        if (reconnect && server != null && now >= reconnectAt)
+        {
+            reconnect = false;
+            peer = manager.Connect(server, KEY);
+            connects++;
+        }
         if (now >= nextSend && inMatch && peer != null && peer.ConnectionState == ConnectionState.Connected)
         {
             nextSend = Math.Max(nextSend + sendPeriod, now - sendPeriod / 2);
@@ -54,6 +80,10 @@ internal sealed class LoadClient : INetEventListener
             state[1] = (byte)playerIndex;
             BinaryPrimitives.WriteUInt16LittleEndian(state.AsSpan(3), sequence++);
             peer.Send(state, 0, state.Length, 0, DeliveryMethod.Unreliable);
+            if (counting)
+            {
+                statesSent++;
+            }
         }
         manager.ManualUpdate(elapsedMs);
     }
@@ -62,12 +92,18 @@ internal sealed class LoadClient : INetEventListener
     {
         relays = 0;
         entries = 0;
+        statesSent = 0;
+        statesBack = 0;
     }
 
     public void Stop() => manager.Stop(true);
 
     public void OnPeerConnected(NetPeer connected)
     {
+        if (silent)
+        {
+            return;
+        }
         var w = new LiteNetLib.Utils.NetDataWriter();
         w.Put((ushort)ownInfo.Length);
         w.Put(ownInfo);
@@ -96,6 +132,19 @@ internal sealed class LoadClient : INetEventListener
         }
         relays++;
         entries += bytes[4];
+        // Each state carries its sequence number in the score field: find the own entry to see which came back.
+        for (int k = 0, at = 5; k < bytes[4] && at + GameState.FULL_SIZE <= bytes.Length; k++, at += GameState.FULL_SIZE)
+        {
+            if (bytes[at + 1] == playerIndex)
+            {
+                int seq = BinaryPrimitives.ReadUInt16LittleEndian(bytes[(at + 3)..]);
+                if (seq != lastBack)
+                {
+                    lastBack = seq;
+                    statesBack++;
+                }
+            }
+        }
     }
 
     private void ReadGameStart(ReadOnlySpan<byte> bytes)
@@ -122,6 +171,9 @@ internal sealed class LoadClient : INetEventListener
 
     public void OnPeerDisconnected(NetPeer p, DisconnectInfo disconnectInfo)
     {
+        // A flooder comes back a quarter of a second later, about as fast as a handshake round trip allows.
+        reconnect = silent;
+        reconnectAt = System.Diagnostics.Stopwatch.GetTimestamp() + System.Diagnostics.Stopwatch.Frequency / 4;
     }
 
     public void OnNetworkError(IPEndPoint endPoint, SocketError socketError)

@@ -16,22 +16,56 @@ internal sealed class LoadRun
     public required int tickrate;
     public required int jobWorkers;
 
+    /// <summary>Flooders from <see cref="floodAddresses"/> addresses: connect, never introduce themselves, come back when dropped.</summary>
+    public int floodClients;
+
+    /// <summary>Half-open handshakes per second from <see cref="floodAddresses"/> addresses.</summary>
+    public int floodHandshakes;
+
+    public int floodAddresses = 1;
+
+    /// <summary>Cores the server child is pinned to (0, then 1, …); the generator takes the others. 0: no pinning.</summary>
+    public int serverCores;
+
     public string? serverLine;
     public double delivery;
     public double fill;
     public bool formed;
 
+    /// <summary>Tick relays each honest player received per second of the window, on average.</summary>
+    public double updatesPerSecond;
+
+    /// <summary>Of the states the players sent in the window, the share that never came back in a relay.</summary>
+    public double statesLost;
+
+    public long floodConnects;
+    public long handshakesSent;
+
+    /// <summary>The address of honest player i: 127.1.x.y, one per player, as players on their own machines.</summary>
+    public static IPAddress PlayerAddress(int i) => new(new byte[] { 127, 1, (byte)(i / 250), (byte)(i % 250 + 1) });
+
+    /// <summary>The flood's source address j: 127.2.x.y.</summary>
+    public static IPAddress FloodAddress(int j) => new(new byte[] { 127, 2, (byte)(j / 250), (byte)(j % 250 + 1) });
+
     public void Execute()
     {
         var port = FreePort();
         using var child = StartChild(port);
+        if (serverCores > 0 && serverCores < Environment.ProcessorCount && OperatingSystem.IsLinux())
+        {
+            // Separate cores, so the generator's load does not show up as the server's tick time.
+            var all1 = (1L << Environment.ProcessorCount) - 1;
+            var serverMask = (1L << serverCores) - 1;
+            child.ProcessorAffinity = (IntPtr)serverMask;
+            Process.GetCurrentProcess().ProcessorAffinity = (IntPtr)(all1 & ~serverMask);
+        }
         var ready = child.StandardOutput.ReadLine();
         if (ready != "READY")
         {
             throw new InvalidOperationException($"server child said '{ready}'");
         }
         var all = new List<LoadClient>();
-        var threads = Math.Clamp(clients / 100, 1, Math.Max(1, Environment.ProcessorCount / 2));
+        var threads = Math.Clamp((clients + floodClients) / 100, 1, Math.Max(1, Environment.ProcessorCount / 2));
         var stop = false;
         var slices = new List<LoadClient>[threads];
         for (var t = 0; t < threads; t++)
@@ -65,9 +99,28 @@ internal sealed class LoadRun
             thread.Start();
         }
         var server = new IPEndPoint(IPAddress.Loopback, port);
+        var floodAt = new IPAddress[Math.Max(1, floodAddresses)];
+        for (var j = 0; j < floodAt.Length; j++)
+        {
+            floodAt[j] = FloodAddress(j);
+        }
+        var flooders = new List<LoadClient>();
+        for (var j = 0; j < floodClients; j++)
+        {
+            var f = new LoadClient(1_000_000 + j, floodAt[j % floodAt.Length], silent: true);
+            var slice = slices[j % threads];
+            lock (slice)
+            {
+                f.Connect(server);
+                slice.Add(f);
+            }
+            flooders.Add(f);
+        }
+        var handshakes = floodHandshakes > 0 ? new HandshakeFlood(server, floodAt, floodHandshakes) : null;
+        handshakes?.Start();
         for (var i = 0; i < clients; i++)
         {
-            var c = new LoadClient(i) { nextSend = Stopwatch.GetTimestamp() + Random.Shared.NextInt64(Stopwatch.Frequency / tickrate) };
+            var c = new LoadClient(i, PlayerAddress(i)) { nextSend = Stopwatch.GetTimestamp() + Random.Shared.NextInt64(Stopwatch.Frequency / tickrate) };
             var slice = slices[i % threads];
             lock (slice)
             {
@@ -119,19 +172,24 @@ internal sealed class LoadRun
         // the clients keep polling meanwhile, so both totals cover the same relays.
         serverLine = ReadResult(child);
         Thread.Sleep(100);
-        long relays = 0, entries = 0, received = 0;
-        foreach (var slice in slices)
+        long relays = 0, entries = 0, received = 0, statesSent = 0, statesBack = 0;
+        for (var i = 0; i < all.Count; i++)
         {
-            lock (slice)
+            var c = all[i];
+            lock (slices[i % threads])
             {
-                foreach (var c in slice)
-                {
-                    relays += c.relays;
-                    entries += c.entries;
-                    received += c.relaysTotal;
-                }
+                relays += c.relays;
+                entries += c.entries;
+                received += c.relaysTotal;
+                statesSent += c.statesSent;
+                statesBack += c.statesBack;
             }
         }
+        updatesPerSecond = clients == 0 ? 0 : relays / (double)clients / seconds;
+        statesLost = statesSent == 0 ? 0 : 1 - statesBack / (double)statesSent;
+        handshakes?.Stop();
+        handshakesSent = handshakes?.sent ?? 0;
+        floodConnects = flooders.Sum(f => (long)f.connects);
         var sent = serverLine == null ? 0 : long.Parse(serverLine.Split(' ')[^1], CultureInfo.InvariantCulture);
         delivery = sent == 0 ? 0 : received / (double)sent;
         fill = relays == 0 ? 0 : entries / (double)(relays * playersPerMatch);
@@ -143,6 +201,10 @@ internal sealed class LoadRun
         foreach (var c in all)
         {
             c.Stop();
+        }
+        foreach (var f in flooders)
+        {
+            f.Stop();
         }
         child.WaitForExit(10000);
     }

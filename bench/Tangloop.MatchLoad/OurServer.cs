@@ -19,12 +19,20 @@ internal static class OurServer
         var dir = Path.Combine(Path.GetTempPath(), "tangloop-matchload-" + Environment.ProcessId);
         using var log = new DevLog(toConsole: false);
         var world = new World(new HeadlessPlatform(dir), log);
-        var settings = new MatchServerSettings { port = port, useDebugConfig = false, playersPerMatch = playersPerMatch, tickrate = tickrate };
-        var root = world.Instantiate(ServerScene.Create(settings, new NetDriverSettings { packetPoolSize = BaselineRelay.PACKET_POOL }));
+        // The production settings, as the match server's own host makes them: only port, match size and rate differ.
+        var settings = MatchServerSettings.Load(Array.Empty<string>(), new Dictionary<string, string?>());
+        settings.port = port;
+        settings.useDebugConfig = false;
+        settings.playersPerMatch = playersPerMatch;
+        settings.tickrate = tickrate;
+        var root = world.Instantiate(ServerScene.Create(settings));
         var server = root.Find("Server")!.GetComponent<BrServer>()!;
         control.relaysSent = () => server.relaysSent;
+        control.connections = () => server.transport?.connectionCount ?? 0;
+        control.refused = () => server.transport?.refusedHandshakes ?? 0;
         var input = new InputFrame();
         var pacer = new Pacer(tickrate);
+        control.pacer = pacer;
         var first = true;
         while (!control.stop)
         {

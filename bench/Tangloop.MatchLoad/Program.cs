@@ -4,9 +4,11 @@ namespace Tangloop.MatchLoad;
 
 /// <summary>
 /// Load test of the match server against a bare LiteNetLib relay of the same traffic. For each client count N:
-/// N headless players in 5-player matches, each sending a 68-byte state per tick; reports per server kind the
-/// server's CPU, tick duration p50/p99, allocation per tick and relay delivery.
-/// Usage: --clients 250,500,1000 --seconds 8 [--kinds ours,baseline] [--tickrate 60] [--job-workers N].
+/// N headless players in 5-player matches, each from its own loopback address and sending a 68-byte state per
+/// tick; reports per server kind the server's CPU, tick duration p50/p99, allocation per tick, relay delivery
+/// against the ticks expected from the tick rate, and the players' states that never came back.
+/// Usage: --clients 250,500,1000 --seconds 8 [--kinds ours,baseline] [--tickrate 60] [--job-workers N]
+/// [--server-cores N] [--flood-clients N] [--flood-handshakes N-per-second] [--flood-addresses N].
 /// </summary>
 public static class Program
 {
@@ -34,20 +36,38 @@ public static class Program
         var kinds = (o.GetValueOrDefault("--kinds") ?? "ours,baseline").Split(',');
         var seconds = Int(o, "--seconds", 8);
         var jobWorkers = Int(o, "--job-workers", new Tangloop.Game.Scripts.Multiplayer.MatchServerSettings().jobWorkers);
-        Console.WriteLine($"players per match {ppm}, {tickrate} ticks/s, {seconds} s windows, {Environment.ProcessorCount} cores, our server's job workers {jobWorkers}");
-        Console.WriteLine("kind      clients  formed  server-cpu%  tick-p50ms  tick-p99ms  tick-max-ms  alloc-B/tick  gen0  delivery%  fill%");
+        var floodClients = Int(o, "--flood-clients", 0);
+        var floodHandshakes = Int(o, "--flood-handshakes", 0);
+        var floodAddresses = Int(o, "--flood-addresses", 1);
+        var serverCores = Int(o, "--server-cores", 0);
+        Console.WriteLine($"players per match {ppm}, {tickrate} ticks/s, {seconds} s windows, {Environment.ProcessorCount} cores, our server's job workers {jobWorkers}, server cores {(serverCores == 0 ? "not pinned" : serverCores)}");
+        if (floodClients > 0 || floodHandshakes > 0)
+        {
+            Console.WriteLine($"flood: {floodClients} silent clients and {floodHandshakes} half-open handshakes a second from {floodAddresses} address(es)");
+        }
+        Console.WriteLine("kind      clients  formed  server-cpu%  tick-p50ms  tick-p99ms  tick-max-ms  alloc-B/tick  gen0  upd/s  delivery%  lost%  arrived%  fill%  mem-MB  peak-MB  conns  refused");
         var knee = new Dictionary<string, int>();
         foreach (var n in counts)
         {
             foreach (var kind in kinds)
             {
-                var run = new LoadRun { kind = kind, clients = n, seconds = seconds, playersPerMatch = ppm, tickrate = tickrate, jobWorkers = jobWorkers };
+                var run = new LoadRun
+                {
+                    kind = kind, clients = n, seconds = seconds, playersPerMatch = ppm, tickrate = tickrate, jobWorkers = jobWorkers,
+                    floodClients = floodClients, floodHandshakes = floodHandshakes, floodAddresses = floodAddresses, serverCores = serverCores,
+                };
                 run.Execute();
-                var f = (run.serverLine ?? "RESULT 0 0 0 0 0 0 0 0").Split(' ');
+                var f = (run.serverLine ?? "RESULT 0 0 0 0 0 0 0 0 0 0 0 0").Split(' ');
                 var p99 = double.Parse(f[3], CultureInfo.InvariantCulture);
+                // Delivery counts relays received against the relays the tick rate promises (one per player per tick).
+                var delivered = run.updatesPerSecond / tickrate;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{kind,-9} {n,7}  {run.formed,6}  {f[5],11}  {f[2],10}  {f[3],10}  {f[4],11}  {f[6],12}  {f[7],4}  {run.delivery * 100,9:F3}  {run.fill * 100,5:F1}"));
-                if (run.formed && p99 < 1000.0 / tickrate && run.delivery >= 0.999)
+                    $"{kind,-9} {n,7}  {run.formed,6}  {f[5],11}  {f[2],10}  {f[3],10}  {f[4],11}  {f[6],12}  {f[7],4}  {run.updatesPerSecond,5:F1}  {delivered * 100,9:F3}  {run.statesLost * 100,5:F2}  {run.delivery * 100,8:F3}  {run.fill * 100,5:F1}  {f[8],6}  {f[9],7}  {f[10],5}  {f[11],7}"));
+                if (floodClients > 0 || floodHandshakes > 0)
+                {
+                    Console.WriteLine($"          flood connects {run.floodConnects}, half-open handshakes sent {run.handshakesSent}");
+                }
+                if (run.formed && p99 < 1000.0 / tickrate && delivered >= 0.999)
                 {
                     knee[kind] = Math.Max(knee.GetValueOrDefault(kind), n);
                 }

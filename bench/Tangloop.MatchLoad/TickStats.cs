@@ -11,9 +11,13 @@ internal sealed class TickStats
     private int gcStart;
     private long wallStart;
     private bool measuring;
+    private Pacer? pacer;
+    private double spinStart;
 
-    public void Start()
+    public void Start(Pacer? pacer = null)
     {
+        this.pacer = pacer;
+        spinStart = pacer?.spinSeconds ?? 0;
         ticks.Clear();
         cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
         allocStart = GC.GetTotalAllocatedBytes(false);
@@ -30,12 +34,17 @@ internal sealed class TickStats
         }
     }
 
-    /// <summary>One line: ticks p50 p99 max cpu% allocated-bytes-per-tick gen0-collections (the caller appends relays sent).</summary>
+    /// <summary>
+    /// One line: ticks p50 p99 max cpu% (without the pacer's spin) allocated-bytes-per-tick gen0-collections; the caller
+    /// appends memory, connections, refused handshakes and relays sent.
+    /// </summary>
     public string Finish()
     {
         measuring = false;
         var wall = Stopwatch.GetElapsedTime(wallStart).TotalSeconds;
-        var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalSeconds;
+        // The pacer's spin before each tick is for an even cadence, not work: it is left out.
+        var spin = (pacer?.spinSeconds ?? 0) - spinStart;
+        var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalSeconds - spin;
         var alloc = GC.GetTotalAllocatedBytes(false) - allocStart;
         var gcs = GC.CollectionCount(0) - gcStart;
         ticks.Sort();

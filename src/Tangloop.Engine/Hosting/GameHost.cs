@@ -53,6 +53,7 @@ public sealed class GameHost
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var carry = 0.0;
+        var pacer = new FramePacer();
         while (!quitRequested && !backend.shouldClose && (options.frames < 0 || frame < options.frames))
         {
             var target = world.time.targetFrameRate > 0 ? world.time.targetFrameRate : 60;
@@ -64,14 +65,15 @@ public sealed class GameHost
             }
             else
             {
-                // Pace to the target rate; sleep most of the gap and spin the rest for an even cadence.
+                // Pace to the target rate on an absolute schedule; sleep most of the gap and spin the rest for an even cadence.
                 var now = clock.Elapsed.TotalSeconds;
-                var wait = step - (now - last);
+                var due = pacer.Next(now, step);
+                var wait = due - now;
                 if (wait > 0.002)
                 {
                     System.Threading.Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
                 }
-                while (clock.Elapsed.TotalSeconds - last < step)
+                while (clock.Elapsed.TotalSeconds < due)
                 {
                     System.Threading.Thread.SpinWait(50);
                 }

@@ -32,7 +32,7 @@ public sealed partial class NetDriver
             var address = request.RemoteEndPoint.Address;
             if (settings.maxConnectionsPerAddress > 0 && driver.ConnectionsFrom(address) >= settings.maxConnectionsPerAddress)
             {
-                driver.Refuse(request, $"its address already holds {settings.maxConnectionsPerAddress} connections (the limit per address)");
+                driver.Refuse(request, LimitReason(settings.maxConnectionsPerAddress));
                 return;
             }
             // The key is a length-prefixed UTF-8 string; a request whose data holds none is refused with the same reason.

@@ -41,11 +41,15 @@ public sealed partial class NetDriver : IDisposable
     private int slotCount;
     private int[] slotByPeerId = new int[16];
     private int releasedCount;
-    private readonly Dictionary<IPAddress, int> connectionsByAddress = new();
+    // Written on the game thread, read by the transport's receive thread (see AdmissionLayer).
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<IPAddress, int> connectionsByAddress = new();
+    private readonly object refusalLock = new();
     private readonly Queue<string> refusals = new();
     private long refusalWindowStart;
     private int refusalsInWindow;
     private int refusalsUnlogged;
+    private readonly IPEndPoint?[] recentlyRefused = new IPEndPoint?[64];
+    private int recentAt;
     private long refusedTotal;
 
     /// <summary>Milliseconds of the refusal log's one-second windows; tests step it by hand.</summary>
@@ -58,7 +62,7 @@ public sealed partial class NetDriver : IDisposable
     {
         this.settings = settings ?? new NetDriverSettings();
         listener = new Listener(this);
-        manager = new NetManager(listener)
+        manager = new NetManager(listener, new AdmissionLayer(this))
         {
             ChannelsCount = NetPipeline.CHANNEL_COUNT,
             UnsyncedEvents = false,
@@ -79,6 +83,9 @@ public sealed partial class NetDriver : IDisposable
 
     public bool isListening => listening;
 
+    /// <summary>Connections the transport holds now, in any phase (game thread).</summary>
+    public int connectionCount => manager.ConnectedPeersCount;
+
     /// <summary>Handshakes refused since start (wrong key, not listening, full, too many from one address).</summary>
     public long refusedHandshakes => Interlocked.Read(ref refusedTotal);
 
@@ -92,8 +99,11 @@ public sealed partial class NetDriver : IDisposable
     /// </summary>
     public bool TryTakeRefusal(out string line)
     {
-        FlushRefusalWindow(clockMs());
-        return refusals.TryDequeue(out line!);
+        lock (refusalLock)
+        {
+            FlushRefusalWindow(clockMs());
+            return refusals.TryDequeue(out line!);
+        }
     }
 
     /// <summary>Refusal lines kept per second of wall-clock time; see <see cref="TryTakeRefusal"/>.</summary>
@@ -393,16 +403,33 @@ public sealed partial class NetDriver : IDisposable
     private void Refuse(ConnectionRequest request, string reason)
     {
         request.Reject();
-        Interlocked.Increment(ref refusedTotal);
-        FlushRefusalWindow(clockMs());
-        if (refusalsInWindow < REFUSALS_LOGGED_PER_SECOND)
+        NoteRefusal(request.RemoteEndPoint, reason);
+    }
+
+    /// <summary>Counts a refused handshake and keeps its log line while the second's budget lasts. Any thread.</summary>
+    private void NoteRefusal(IPEndPoint from, string reason)
+    {
+        lock (refusalLock)
         {
-            refusalsInWindow++;
-            refusals.Enqueue($"a connection from {request.RemoteEndPoint} because {reason}");
-        }
-        else
-        {
-            refusalsUnlogged++;
+            // A client resends its request until it hears back (or never, when it is dropped unanswered): one line
+            // per handshake, not per datagram.
+            if (Array.IndexOf(recentlyRefused, from) >= 0)
+            {
+                return;
+            }
+            recentlyRefused[recentAt] = new IPEndPoint(from.Address, from.Port);
+            recentAt = (recentAt + 1) % recentlyRefused.Length;
+            Interlocked.Increment(ref refusedTotal);
+            FlushRefusalWindow(clockMs());
+            if (refusalsInWindow < REFUSALS_LOGGED_PER_SECOND)
+            {
+                refusalsInWindow++;
+                refusals.Enqueue($"a connection from {from} because {reason}");
+            }
+            else
+            {
+                refusalsUnlogged++;
+            }
         }
     }
 
@@ -443,7 +470,7 @@ public sealed partial class NetDriver : IDisposable
         }
         else
         {
-            connectionsByAddress.Remove(address);
+            connectionsByAddress.TryRemove(address, out _);
         }
     }
 

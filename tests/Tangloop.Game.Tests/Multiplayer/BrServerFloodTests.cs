@@ -32,12 +32,13 @@ public sealed class BrServerFloodTests
     {
         using var rig = new ServerRig(playersPerMatch: 2, maxConnectionsPerAddress: 2);
         var crowd = IPAddress.Parse("127.0.0.60");
-        var first = rig.Connect("c1", sendInfo: false, from: crowd);
-        var second = rig.Connect("c2", sendInfo: false, from: crowd);
-        rig.FramesUntil(() => first.connected && second.connected);
+        var first = rig.Connect("c1", from: crowd);
+        var second = rig.Connect("c2", from: crowd);
+        rig.FramesUntil(() => first.inMatch && second.inMatch);
+        // The third request is dropped unanswered, so its client gives up only after its connect attempts.
         var third = rig.Connect("c3", from: crowd);
         var wrongKey = rig.Connect("k", connectionKey: "Tangloop/0");
-        rig.FramesUntil(() => third.disconnected && wrongKey.disconnected);
+        rig.FramesUntil(() => third.disconnected && wrongKey.disconnected, 2000);
         Assert.False(third.connected);
         Assert.True(rig.harness.log.Contains("[MM] Could not accept a connection from 127.0.0.60:"));
         Assert.True(rig.harness.log.Contains(" because its address already holds 2 connections (the limit per address)"));
