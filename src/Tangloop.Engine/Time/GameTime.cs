@@ -3,16 +3,43 @@ namespace Tangloop.Engine.Time;
 /// <summary>
 /// The frame clock. Game time and its frame time are scaled by <see cref="timeScale"/>; real time is the
 /// unscaled clock since start. The host advances it once per frame.
+/// <para>
+/// Game time can also be held (<see cref="Hold"/>): an ad on screen or a paused round stops it outright,
+/// whatever the game sets the scale to meanwhile. The scale and the holds are kept apart because the round
+/// sets the scale every frame (a continue's ramp, slow motion wearing off), and a pause written into the
+/// scale would be overwritten on the next frame.
+/// </para>
 /// </summary>
 public sealed class GameTime
 {
     /// <summary>Ticks per second of the grid the host rounds real frame steps to (60, 120, 240 and 480 Hz steps are whole ticks).</summary>
     public const int STEP_GRID = 960;
 
+    private readonly List<object> holders = new();
+
     /// <summary>Longest frame step the game sees, so a stall (a dragged window, a breakpoint) does not teleport the round.</summary>
     public float maximumDeltaTime { get; set; } = 1f / 3f;
 
+    /// <summary>The scale the game asks for; game time advances at it unless something holds it.</summary>
     public float timeScale { get; set; } = 1f;
+
+    /// <summary>Whether anything holds game time still this frame.</summary>
+    public bool isHeld => holders.Count > 0;
+
+    /// <summary>The scale game time really advances at: 0 while held, else <see cref="timeScale"/>.</summary>
+    public float effectiveTimeScale => holders.Count > 0 ? 0f : timeScale;
+
+    /// <summary>Stops game time until the same holder lets go; holding twice is holding once.</summary>
+    public void Hold(object holder)
+    {
+        if (!holders.Contains(holder))
+        {
+            holders.Add(holder);
+        }
+    }
+
+    /// <summary>Lets go of a hold; game time runs again once no holder is left. Letting go without a hold does nothing.</summary>
+    public void Release(object holder) => holders.Remove(holder);
 
     /// <summary>Requested frames per second; 0 or less means the host's default (60).</summary>
     public int targetFrameRate { get; set; } = -1;
@@ -42,8 +69,9 @@ public sealed class GameTime
         var step = Math.Min(realSeconds, maximumDeltaTime);
         unscaledDeltaTime = (float)step;
         unscaledTimeAsDouble += step;
-        deltaTime = (float)(step * timeScale);
-        timeAsDouble += step * timeScale;
+        var scale = effectiveTimeScale;
+        deltaTime = (float)(step * scale);
+        timeAsDouble += step * scale;
         frameCount++;
     }
 

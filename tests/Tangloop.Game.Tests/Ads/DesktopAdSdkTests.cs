@@ -29,7 +29,7 @@ public sealed class DesktopAdSdkTests
         rig.Wait(0.5f);
         var card = Card(rig);
         Assert.NotNull(card);
-        Assert.Equal(0f, rig.world.time.timeScale);
+        Assert.True(rig.world.time.isHeld);
         Assert.Equal("Reward in 5 s", card!.statusText!.text);
         Assert.False(string.IsNullOrEmpty(card.itemName!.text));
 
@@ -40,7 +40,7 @@ public sealed class DesktopAdSdkTests
         rig.h.Step();
         Assert.Equal(new[] { "success Shop 50" }, asker.answers);
         Assert.Null(Card(rig));
-        Assert.Equal(1f, rig.world.time.timeScale);
+        Assert.False(rig.world.time.isHeld);
         Assert.Equal(1, rig.sdk!.GetViewCount("Shop"));
         Assert.True(rig.h.log.Contains("Loading next rewarded ad..."));
     }
@@ -71,6 +71,103 @@ public sealed class DesktopAdSdkTests
         Close(rig);
         rig.h.Step();
         Assert.Equal(new[] { "success ExtraLife 1" }, again.answers);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_extra_life_ad_asked_by_a_window_that_closed_never_plays_later_and_counts_nothing(bool continueForCoins)
+    {
+        using var rig = new ScreenRig(ScreenRig.Grown(coins: 50));
+        rig.Start();
+        rig.h.Step(2);
+        rig.gc.NewGame();
+        rig.canvas.ShowGameOverPage(7f, true);
+        rig.h.Step();
+        var window = rig.Find<Tangloop.Game.Scripts.Controller.GameOverWindow>()!;
+
+        // Watch a little and close early: the card's ad is used up and the next one starts loading.
+        rig.Click(window.extraLife!);
+        rig.Wait(0.5f);
+        Close(rig);
+        rig.h.Step(2);
+        Assert.True(window.extraLife!.interactable);
+        // Ask again while nothing is loaded yet, then leave the window before the ad is there.
+        rig.Click(window.extraLife!);
+        if (continueForCoins)
+        {
+            rig.Click(window.buyLife!);
+            rig.Click(ScreenRig.ButtonAt(rig.Top, "Panel/Yes"));
+            Assert.Equal(1, rig.gc.continuesUsed);
+        }
+        else
+        {
+            window.OnClickHome();
+        }
+        Assert.True(window.isDestroyed);
+
+        var before = rig.world.time.time;
+        rig.Wait(2f);
+        Assert.Null(Card(rig));
+        Assert.False(rig.world.time.isHeld);
+        Assert.True(rig.world.time.time > before + 1f);
+        Assert.Equal(0, rig.sdk!.GetViewCount(AdManager.PLACEMENT_REWARDED_EXTRA_LIFE));
+        Assert.Null(rig.ads.rewardedListener);
+
+        // The ad that loaded for nobody serves the next request at once.
+        var next = new Asker();
+        rig.ads.ShowRewardedAd(AdManager.PLACEMENT_REWARDED_SHOP, next);
+        rig.h.Step(2);
+        Assert.NotNull(Card(rig));
+    }
+
+    [Fact]
+    public void A_card_whose_asker_is_destroyed_comes_down_unpaid_and_uncounted()
+    {
+        using var rig = Started();
+        var asker = rig.world.CreateNode("Asker").AddComponent<ComponentAsker>();
+        rig.ads.ShowRewardedAd(AdManager.PLACEMENT_REWARDED_SHOP, asker);
+        rig.Wait(5.5f);
+        Assert.True(Card(rig)!.isComplete);
+
+        rig.world.Destroy(asker.node);
+        rig.h.Step(3);
+
+        Assert.Null(Card(rig));
+        Assert.False(rig.world.time.isHeld);
+        Assert.Equal(0, rig.sdk!.GetViewCount(AdManager.PLACEMENT_REWARDED_SHOP));
+        Assert.Empty(asker.answers);
+    }
+
+    [Fact]
+    public void While_a_card_shows_game_time_stands_still_whatever_sets_the_time_scale_each_frame()
+    {
+        using var rig = Started();
+        // What the continue's ramp and slow motion wearing off do every frame of a round.
+        rig.world.CreateNode("Ramp").AddComponent<ScaleSetter>();
+        rig.ads.ShowRewardedAd(AdManager.PLACEMENT_REWARDED_SHOP, new Asker());
+        rig.Wait(0.5f);
+        Assert.NotNull(Card(rig));
+
+        var before = rig.world.time.time;
+        rig.Wait(2f);
+
+        Assert.Equal(before, rig.world.time.time);
+        Assert.Equal(0f, rig.world.time.deltaTime);
+    }
+
+    private sealed class ScaleSetter : Tangloop.Engine.Scene.Component
+    {
+        public override void Update() => time.timeScale = 0.7f;
+    }
+
+    private sealed class ComponentAsker : Tangloop.Engine.Scene.Component, IRewardedAdListener
+    {
+        public readonly List<string> answers = new();
+
+        public void OnRewardedAdFail(string placementName) => answers.Add("fail " + placementName);
+
+        public void OnRewardedAdSuccess(string placementName, int rewardAmount) => answers.Add("success " + placementName);
     }
 
     [Fact]

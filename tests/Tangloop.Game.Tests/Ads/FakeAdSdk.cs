@@ -14,6 +14,7 @@ internal sealed class FakeAdSdk : IAdSdk
     public readonly List<string> shown = new();
     public readonly HashSet<string> capped = new();
     public bool paused;
+    public int cancelCalls;
 
     public event Action? initializationCompleted;
     public event Action<AdInfo>? rewardedAdReady;
@@ -28,6 +29,7 @@ internal sealed class FakeAdSdk : IAdSdk
     public void Init(string appKey, string adUnit) => initCalls++;
     public void LoadRewardedAd() => loadCalls++;
     public void ShowRewardedAd(string placementName) => shown.Add(placementName);
+    public void CancelRewardedAd() => cancelCalls++;
     public bool IsRewardedPlacementCapped(string placementName) => capped.Contains(placementName);
     public void OnApplicationPause(bool isPaused) => paused = isPaused;
 

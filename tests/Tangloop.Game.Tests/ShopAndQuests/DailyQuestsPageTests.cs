@@ -134,19 +134,26 @@ public sealed class DailyQuestsPageTests
     [Theory]
     [InlineData(AdManager.PLACEMENT_REWARDED_DAILY_QUEST)]
     [InlineData(AdManager.PLACEMENT_REWARDED_DAILY_DOUBLE)]
-    public void An_ad_that_ends_after_the_page_was_left_still_counts_or_pays(string placement)
+    public void An_ad_asked_for_by_a_page_that_was_left_before_it_showed_never_shows_counts_or_pays(string placement)
     {
         var doubling = placement == AdManager.PLACEMENT_REWARDED_DAILY_DOUBLE;
         var (rig, page) = Open(Set(150, 10, doubling));
         using var _ = rig;
+        var coins = rig.coins;
+        var watched = rig.gm.GetQuests().GetQuestProgress(QuestType.WATCH_AD);
         rig.Click(doubling ? page.collectRewardAd! : page.quest3!.watchAdButton!);
         rig.Click(rig.Top.Find("TopBar/Back")!.GetComponent<Button>()!);
         Assert.True(page.isDestroyed);
 
-        rig.WatchAd(placement);
-        Assert.Equal(1, rig.gm.GetQuests().GetQuestProgress(QuestType.WATCH_AD));
-        Assert.Equal(doubling ? 10 : 0, rig.coins);
-        Assert.Equal(!doubling, rig.gm.GetQuests().IsRewardAvailable());
+        // The request ended with its page: the ad that loads now waits for the next request.
+        rig.sdk.Ready();
+        rig.h.Step();
+        Assert.Empty(rig.sdk.shown);
+        Assert.True(rig.ads.isRewardedLoaded);
+        Assert.Null(rig.ads.rewardedListener);
+        Assert.Equal(watched, rig.gm.GetQuests().GetQuestProgress(QuestType.WATCH_AD));
+        Assert.Equal(coins, rig.coins);
+        Assert.Equal(doubling, rig.gm.GetQuests().IsRewardAvailable());
     }
 
     [Fact]

@@ -158,22 +158,35 @@ public sealed class ShopPageTests
     [InlineData("arrow")]
     [InlineData("outside")]
     [InlineData("dialog")]
+    [InlineData("ad card")]
+    [InlineData("update page")]
     public void A_drag_that_starts_on_a_blocking_element_or_outside_the_row_leaves_the_row_alone(string start)
     {
         var (rig, skins) = Open(inventory: Owned(3, 0, 3));
         using var _ = rig;
         var row = skins.entrySpawn!.node;
-        if (start == "dialog")
+        switch (start)
         {
-            // A dialog over the row: its backdrop is what the finger lands on.
-            rig.canvas.ShowAlert("No internet");
-            rig.h.Step(2);
+            case "dialog":
+                // A dialog over the row: its backdrop is what the finger lands on.
+                rig.canvas.ShowAlert("No internet");
+                break;
+            case "ad card":
+                // Full-screen overlays lie over the whole row, its entries' buttons included.
+                var ads = rig.world.root.GetComponentInChildren<Tangloop.Game.Scripts.Common.Ads.DesktopAdSdk>()!;
+                rig.world.Instantiate(ads.card!, ads.cardParent!);
+                break;
+            case "update page":
+                rig.canvas.ToggleUpdatePage(true);
+                break;
         }
+        rig.h.Step(2);
         var from = start switch
         {
             "arrow" => rig.ScreenOf(skins.buttonIncrease!),
+            "outside" => rig.ScreenOf(skins.nameText!.node),
             "dialog" => ScreenAt(rig, row, new Vector2(-200f, -140f)),
-            _ => rig.ScreenOf(skins.nameText!.node),
+            _ => ScreenAt(rig, row, new Vector2(-200f, -100f)),
         };
         Assert.Equal(ScrollShowcase.BLOCK_TOUCH_TAG, skins.buttonIncrease!.tag);
         var to = ScreenAt(rig, row, new Vector2(300f, 0f));

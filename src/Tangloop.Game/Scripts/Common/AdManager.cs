@@ -8,6 +8,12 @@ namespace Tangloop.Game.Scripts.Common;
 /// Rewarded ads on the player's request: one pending request at a time (a newer one replaces it), ads
 /// loaded on demand, and a fixed set of placements. The ad service is the world's <see cref="IAdSdk"/>
 /// service; a world without one, or an empty app key, is a platform without ads.
+/// <para>
+/// A request belongs to the object that asked for it and ends with it: once the asker is destroyed (the
+/// game-over window closed by a continue for coins, a page switched away) its request is dropped without an
+/// answer, an ad still loading for it stays loaded for the next request instead of popping up over whatever
+/// shows by then, and an ad on screen for it is taken down unpaid and uncounted.
+/// </para>
 /// </summary>
 public sealed class AdManager : Component
 {
@@ -31,6 +37,8 @@ public sealed class AdManager : Component
     public bool isRewardedLoaded;
     public GameManager? gm;
 
+    // The ad on screen was shown for the pending request (cleared when it reports back).
+    private bool showingForRequest;
     private bool initSubscribed;
     private bool adEventsSubscribed;
     private bool onlineServicesStarted;
@@ -85,10 +93,18 @@ public sealed class AdManager : Component
         if (isRewardedLoaded)
         {
             isRewardedLoaded = false;
-            Sdk()?.ShowRewardedAd(currentRewardedPlacement);
+            ShowForRequest();
             return;
         }
         Sdk()?.LoadRewardedAd();
+    }
+
+    public override void Update()
+    {
+        if (rewardedListener != null && IsGone(rewardedListener))
+        {
+            EndAbandonedRequest();
+        }
     }
 
     public bool IsShopRewardCapped() => IsRewardedPlacementCapped(PLACEMENT_REWARDED_SHOP);
@@ -120,10 +136,14 @@ public sealed class AdManager : Component
     public void OnRewardedAdReady(AdInfo adInfo)
     {
         world.log.Info("Rewarded ad loaded successfully");
+        if (rewardedListener != null && IsGone(rewardedListener))
+        {
+            EndAbandonedRequest();
+        }
         if (rewardedListener != null)
         {
             isRewardedLoaded = false;
-            Sdk()?.ShowRewardedAd(currentRewardedPlacement);
+            ShowForRequest();
         }
         else
         {
@@ -143,6 +163,7 @@ public sealed class AdManager : Component
 
     public void OnRewardedAdShowFailed(AdError error, AdInfo adInfo)
     {
+        showingForRequest = false;
         if (error.code == ERROR_CODE_DAILY_ADS_USED_UP)
         {
             // The loaded ad was not used up by the refusal.
@@ -162,6 +183,7 @@ public sealed class AdManager : Component
 
     public void OnRewardPlayer(AdPlacement placement, AdInfo adInfo)
     {
+        showingForRequest = false;
         var listener = rewardedListener;
         if (listener == null)
         {
@@ -172,7 +194,6 @@ public sealed class AdManager : Component
         listener.OnRewardedAdSuccess(currentRewardedPlacement, placement.rewardAmount);
     }
 
-    /// <summary>Closing does not end a request: one still pending (closed before the reward) is served by the next ready ad.</summary>
     /// <summary>
     /// The ad went away. A request still waiting here was closed before its reward: it ends as failed, so
     /// the asker shows its choice again, instead of the next ready ad popping up the moment the player
@@ -181,6 +202,7 @@ public sealed class AdManager : Component
     public void OnRewardedAdClosed(AdInfo adInfo)
     {
         world.log.Info("Loading next rewarded ad...");
+        showingForRequest = false;
         var listener = rewardedListener;
         rewardedListener = null;
         listener?.OnRewardedAdFail(currentRewardedPlacement);
@@ -204,6 +226,26 @@ public sealed class AdManager : Component
         world.log.Info($"Initializing ads for {platform}...");
         s.Init(AppKey(), REWARDED_VIDEO_AD_UNIT);
     }
+
+    private void ShowForRequest()
+    {
+        showingForRequest = true;
+        Sdk()?.ShowRewardedAd(currentRewardedPlacement);
+    }
+
+    /// <summary>The asker is gone: nobody is told, and an ad on screen for it comes down unpaid.</summary>
+    private void EndAbandonedRequest()
+    {
+        world.log.Info($"Dropping the rewarded ad request for '{currentRewardedPlacement}' because its asker is gone");
+        rewardedListener = null;
+        if (showingForRequest)
+        {
+            showingForRequest = false;
+            Sdk()?.CancelRewardedAd();
+        }
+    }
+
+    private static bool IsGone(IRewardedAdListener listener) => listener is Component { isDestroyed: true };
 
     private void Fail()
     {

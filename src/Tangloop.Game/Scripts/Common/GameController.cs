@@ -318,6 +318,12 @@ public sealed class GameController : Component
         {
             return;
         }
+        if (time.isHeld)
+        {
+            // Game time stands still (an ad, the pause): the round's frame does not happen at all, so its own
+            // clocks, and with them slow motion, a continue's countdown and its ramp, wait until it runs again.
+            return;
+        }
         BeginRoundFrame();
         if (continuePending && realClock >= continueStrandAt)
         {

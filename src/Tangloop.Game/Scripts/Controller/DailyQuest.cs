@@ -65,7 +65,7 @@ public sealed class DailyQuest : Component, IRewardedAdListener
 
     public void OnRewardedAdSuccess(string placementName, int rewardAmount)
     {
-        // The ad was watched: the quest counts even when the page was left meanwhile.
+        // The ad was watched: the quest counts.
         GameManager.GetInstance().GetQuests().OnWatchedAd();
         // Hidden now that the quest is done; it works again when a new day brings the quest back.
         if (watchAdButton != null && !isDestroyed)

@@ -100,7 +100,7 @@ public sealed class DailyQuests : Component, IRewardedAdListener
         switch (placementName)
         {
             case AdManager.PLACEMENT_REWARDED_DAILY_DOUBLE:
-                // The ad was watched: the reward is paid even when the page was left meanwhile.
+                // The ad was watched: the doubled reward is paid.
                 (quests ?? GameManager.GetInstance().GetQuests()).CollectReward(rewardWithAd);
                 UpdateView();
                 break;

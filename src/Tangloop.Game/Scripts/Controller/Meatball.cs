@@ -124,7 +124,8 @@ public sealed class Meatball : Component
             }
             return;
         }
-        if (gc == null || gc.IsGameOver())
+        // While game time is held (a paused round) a tap is for the pause overlay, not for the meatball under it.
+        if (gc == null || gc.IsGameOver() || time.isHeld)
         {
             return;
         }

@@ -14,7 +14,7 @@ namespace Tangloop.Game.Scripts.Controller;
 /// </summary>
 public sealed class ScrollShowcase : Component
 {
-    /// <summary>A drag that starts on an interface element with this tag leaves the row alone.</summary>
+    /// <summary>A drag that starts on an interface element with this tag, or on anything outside the showcase's card, leaves the row alone.</summary>
     public const string BLOCK_TOUCH_TAG = "BlockTouch";
 
     public float fadeOff = 0.4f;
@@ -227,10 +227,32 @@ public sealed class ScrollShowcase : Component
 
     private bool IsInRow(Vector2 screen) => entrySpawn != null && entrySpawn.ContainsWorldPoint(WorldPoint(screen));
 
+    /// <summary>
+    /// Whether something other than the row lies under the finger: a blocking element of the card (an arrow),
+    /// or anything that is not part of this card at all. Every overlay (a dialog, the ad card, the update
+    /// page, the pause) lies above the card, so it is what the finger lands on, and it keeps the touch
+    /// without having to be marked for it.
+    /// </summary>
     private bool IsBlocked()
     {
         var hit = GameManager.GetInstance().GetObjectUnderPointer();
-        return hit != null && hit.tag == BLOCK_TOUCH_TAG;
+        if (hit == null)
+        {
+            return false;
+        }
+        return hit.tag == BLOCK_TOUCH_TAG || !IsInCard(hit);
+    }
+
+    private bool IsInCard(Node hit)
+    {
+        for (var n = hit; n != null; n = n.parent)
+        {
+            if (n == node)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private Vector2 WorldPoint(Vector2 screen)

@@ -12,7 +12,8 @@ public sealed partial class SpaghettiController
     /// <summary>Looks at every finger, cuts or ends the round, then scrolls and checks for a drop.</summary>
     internal void TouchStep()
     {
-        if (spaghettiSegments.Count == 0 || isCinematic || gc == null || gc.IsGameOver())
+        // While game time is held (a paused round) fingers belong to the pause overlay and the strand stays put.
+        if (spaghettiSegments.Count == 0 || isCinematic || gc == null || gc.IsGameOver() || time.isHeld)
         {
             return;
         }

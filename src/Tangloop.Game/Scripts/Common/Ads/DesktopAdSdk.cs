@@ -50,7 +50,6 @@ public sealed class DesktopAdSdk : Component, IAdSdk
     private bool loaded;
     private AdCard? showing;
     private AdPlacementSettings? showingPlacement;
-    private float savedTimeScale = 1f;
 
     public event Action? initializationCompleted;
     public event Action<AdInfo>? rewardedAdReady;
@@ -67,6 +66,7 @@ public sealed class DesktopAdSdk : Component, IAdSdk
 
     public override void OnDestroyed()
     {
+        time.Release(this);
         if (world.GetService<IAdSdk>() == this)
         {
             world.services.Remove(typeof(IAdSdk));
@@ -163,10 +163,17 @@ public sealed class DesktopAdSdk : Component, IAdSdk
         showingPlacement = placement;
         if (pauseGame)
         {
-            savedTimeScale = time.timeScale;
-            time.timeScale = 0f;
+            time.Hold(this);
         }
         copy.Init(this, placement, countdownSeconds, PromoItems());
+    }
+
+    public void CancelRewardedAd()
+    {
+        if (showing != null)
+        {
+            OnCardClosed(showing, false);
+        }
     }
 
     public bool IsRewardedPlacementCapped(string placementName)
@@ -191,10 +198,7 @@ public sealed class DesktopAdSdk : Component, IAdSdk
         showing = null;
         showingPlacement = null;
         world.Destroy(closed.node);
-        if (pauseGame)
-        {
-            time.timeScale = savedTimeScale;
-        }
+        time.Release(this);
         var info = Info(placement.name);
         if (completed)
         {

@@ -22,6 +22,12 @@ public interface IAdSdk
 
     void ShowRewardedAd(string placementName);
 
+    /// <summary>
+    /// Takes down the ad on screen, if any, as if it was closed before its end: no reward, no view counted.
+    /// The closed event follows as for any close.
+    /// </summary>
+    void CancelRewardedAd();
+
     /// <summary>Whether the placement's daily limit is reached.</summary>
     bool IsRewardedPlacementCapped(string placementName);
 
