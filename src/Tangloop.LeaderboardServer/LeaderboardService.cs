@@ -40,12 +40,12 @@ internal sealed class LeaderboardService
         {
             return ApiResult.Fail(StatusCodes.Status400BadRequest, fields.Error);
         }
-        if (PlayerName.Check(name!, out var trimmed) is { } nameError)
+        if (PlayerName.Check(name!, out var normalized) is { } nameError)
         {
             return ApiResult.Fail(StatusCodes.Status400BadRequest, nameError);
         }
         var id = PlayerId.NewId();
-        if (!await store.CreateUserAsync(PlayerId.Hash(id), trimmed, PlayerName.KeyOf(trimmed), pictureId!.Value, Now.ToUnixTimeSeconds(), ct))
+        if (!await store.CreateUserAsync(PlayerId.Hash(id), normalized, PlayerName.KeyOf(normalized), pictureId!.Value, Now.ToUnixTimeSeconds(), ct))
         {
             return ApiResult.Fail(StatusCodes.Status409Conflict, ApiErrors.NAME_TAKEN);
         }
@@ -65,12 +65,12 @@ internal sealed class LeaderboardService
         {
             return ApiResult.Fail(StatusCodes.Status400BadRequest, ApiErrors.NOTHING_TO_UPDATE);
         }
-        string? trimmed = null;
-        if (name is not null && PlayerName.Check(name, out trimmed) is { } nameError)
+        string? normalized = null;
+        if (name is not null && PlayerName.Check(name, out normalized) is { } nameError)
         {
             return ApiResult.Fail(StatusCodes.Status400BadRequest, nameError);
         }
-        var outcome = await store.UpdateUserAsync(PlayerId.Hash(id!), trimmed, trimmed is null ? null : PlayerName.KeyOf(trimmed), pictureId, ct);
+        var outcome = await store.UpdateUserAsync(PlayerId.Hash(id!), normalized, normalized is null ? null : PlayerName.KeyOf(normalized), pictureId, ct);
         return outcome switch
         {
             UpdateUserOutcome.UnknownUser => ApiResult.Fail(StatusCodes.Status404NotFound, ApiErrors.UNKNOWN_ID),

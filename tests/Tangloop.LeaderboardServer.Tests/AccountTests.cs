@@ -40,7 +40,7 @@ public sealed class AccountTests
     {
         await using var rig = await Rig.StartAsync(backend);
         var server = rig.Server;
-        string[] names = ["x'); DROP TABLE u;--", "Zoë 東京 🎮", "%27 OR 1=1 --", "Ünïcødé\u200Bname"];
+        string[] names = ["x'); DROP TABLE u;--", "Zoë 東京 🎮", "%27 OR 1=1 --", "Ünïcødé-name"];
         var id = "";
         for (var i = 0; i < names.Length; i++)
         {
@@ -60,6 +60,13 @@ public sealed class AccountTests
         { "  " + new string('n', 21) + "  ", "Name is longer than 20 characters" },
         { "Tab\there", "Name must not contain control characters" },
         { "two\nlines", "Name must not contain control characters" },
+        // Invisible or text-turning characters make look-alikes of other names.
+        { "Alice\u200B", "Name must not contain invisible formatting characters" },
+        { "\uFEFFAlice", "Name must not contain invisible formatting characters" },
+        { "Al\u00ADice", "Name must not contain invisible formatting characters" },
+        { "\u202EecilA", "Name must not contain invisible formatting characters" },
+        { "Ali\u200Dce", "Name must not contain invisible formatting characters" },
+        { "Alice\u0378", "Name must not contain unassigned characters" },
     };
 
     [Theory]
@@ -72,6 +79,66 @@ public sealed class AccountTests
         (await rig.Server.PostAsync("/updateUser.php", ("id", id), ("name", name))).Failed(error);
         Assert.Equal(1, await rig.Database.CountAsync("SELECT COUNT(*) FROM users WHERE name = 'Keeper'"));
         Assert.Equal(1, await rig.Database.CountAsync("SELECT COUNT(*) FROM users"));
+    }
+
+    [Theory]
+    [BackendData(Backend.Sqlite)]
+    [BackendData(Backend.Postgres)]
+    public async Task Names_that_only_look_alike_belong_to_one_player_and_are_stored_composed(Backend backend)
+    {
+        await using var rig = await Rig.StartAsync(backend);
+        var server = rig.Server;
+        var first = await server.CreatePlayerAsync("\u00C1lice");
+        var kate = await server.CreatePlayerAsync("Kate");
+        var zoe = await server.CreatePlayerAsync("Zoe\u0308");
+        // Decomposed, decomposed in another case, the Kelvin sign for K, the composed form of a decomposed name.
+        foreach (var lookAlike in new[] { "A\u0301lice", "a\u0301LICE", "\u212Aate", "Zo\u00EB", "ZO\u00CB" })
+        {
+            (await server.CreateUserAsync(lookAlike)).Failed("Username already exists");
+            (await server.PostAsync("/updateUser.php", ("id", kate), ("name", lookAlike == "\u212Aate" ? "Zo\u00EB" : lookAlike))).Failed("Username already exists");
+        }
+        // Its own name in another form is no clash for the player who holds it.
+        (await server.PostAsync("/updateUser.php", ("id", first), ("name", "A\u0301LICE"))).Ok();
+        await server.SubmitNowAsync(first, 30);
+        await server.SubmitNowAsync(zoe, 20);
+        Assert.Equal(["\u00C1LICE", "Zo\u00EB"], (await server.BoardAsync(false, first, 0)).Select(e => e.Name));
+        Assert.Equal(3, await rig.Database.CountAsync("SELECT COUNT(*) FROM users"));
+    }
+
+    [Theory]
+    [BackendData(Backend.Sqlite)]
+    [BackendData(Backend.Postgres)]
+    public async Task Names_stored_before_the_rule_keep_working_and_block_their_look_alikes(Backend backend)
+    {
+        await using var rig = await Rig.StartAsync(backend);
+        var server = rig.Server;
+        var plain = await server.CreatePlayerAsync("Bob");
+        var decomposed = await server.CreatePlayerAsync("Old one");
+        var invisible = await server.CreatePlayerAsync("Old two");
+        var kelvin = await server.CreatePlayerAsync("Old three");
+        // As an earlier server stored them: any text without control characters, keyed by its upper case.
+        var database = rig.Database;
+        await database.ExecuteAsync("UPDATE users SET name = 'A\u0301lice', name_key = 'A\u0301LICE' WHERE name = 'Old one'");
+        await database.ExecuteAsync("UPDATE users SET name = 'Bob\u200B', name_key = 'BOB\u200B' WHERE name = 'Old two'");
+        await database.ExecuteAsync("UPDATE users SET name = '\u212Aate', name_key = '\u212AATE' WHERE name = 'Old three'");
+        await database.ExecuteAsync($"UPDATE schema_version SET version = version - 1");
+        await rig.RestartAsync();
+        server = rig.Server;
+
+        (await server.CreateUserAsync("\u00C1lice")).Failed("Username already exists");
+        (await server.CreateUserAsync("Kate")).Failed("Username already exists");
+        (await server.CreateUserAsync("bob")).Failed("Username already exists");
+        // Each legacy player still plays under the name shown, and may keep or change it.
+        (await server.PostAsync("/updateUser.php", ("id", invisible), ("pictureId", "4"))).Ok();
+        foreach (var (id, score) in new[] { (plain, 40), (decomposed, 30), (invisible, 20), (kelvin, 10) })
+        {
+            (await server.SubmitNowAsync(id, score)).Ok();
+        }
+        Assert.Equal(["Bob", "A\u0301lice", "Bob\u200B", "\u212Aate"], (await server.BoardAsync(false, plain, 0)).Select(e => e.Name));
+        (await server.PostAsync("/updateUser.php", ("id", kelvin), ("name", "KATE"))).Ok();
+        (await server.PostAsync("/updateUser.php", ("id", invisible), ("name", "Robert"))).Ok();
+        await server.CreatePlayerAsync("Bob\u00E9");
+        Assert.Equal(1, await database.CountAsync("SELECT COUNT(*) FROM users WHERE name_key = 'BOB'"));
     }
 
     [Fact]

@@ -64,20 +64,25 @@ public sealed class TestDatabase : IAsyncDisposable
     };
 
     /// <summary>Runs a scalar query straight against the database, to see what was stored.</summary>
-    public async Task<long> CountAsync(string sql)
+    public async Task<long> CountAsync(string sql) => Convert.ToInt64(await ScalarAsync(sql));
+
+    /// <summary>Changes the database behind the server's back, as an earlier version or an operator would.</summary>
+    public Task ExecuteAsync(string sql) => ScalarAsync(sql);
+
+    private async Task<object?> ScalarAsync(string sql)
     {
         if (Backend == Backend.Sqlite)
         {
             await using var connection = new SqliteConnection($"Data Source={SqlitePath};Pooling=False");
             await connection.OpenAsync();
             await using var cmd = new SqliteCommand(sql, connection);
-            return Convert.ToInt64(await cmd.ExecuteScalarAsync());
+            return await cmd.ExecuteScalarAsync();
         }
         await using (var pg = new NpgsqlConnection(PostgresConnection))
         {
             await pg.OpenAsync();
             await using var cmd = new NpgsqlCommand(sql, pg);
-            return Convert.ToInt64(await cmd.ExecuteScalarAsync());
+            return await cmd.ExecuteScalarAsync();
         }
     }
 

@@ -6,6 +6,8 @@ internal static class ApiErrors
     public const string NAME_TAKEN = "Username already exists";
     public const string NAME_EMPTY = "Name can not be empty";
     public const string NAME_CONTROL = "Name must not contain control characters";
+    public const string NAME_FORMAT = "Name must not contain invisible formatting characters";
+    public const string NAME_UNASSIGNED = "Name must not contain unassigned characters";
     public const string INVALID_ID = "Field 'id' must be 1 to 64 letters and digits";
     public const string UNKNOWN_ID = "Unknown id";
     public const string NOTHING_TO_UPDATE = "Give 'name' or 'pictureId' to update";

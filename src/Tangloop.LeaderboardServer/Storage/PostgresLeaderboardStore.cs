@@ -57,6 +57,7 @@ internal sealed class PostgresLeaderboardStore : SqlLeaderboardStore
         CREATE INDEX all_time_best_xid ON all_time_best (xid);
         CREATE INDEX weekly_best_xid ON weekly_best (week_start, xid);
         """,
+        REKEY_NAMES,
     ];
 
     // One statement, one round trip and one commit per result, with no lock beyond the player's own

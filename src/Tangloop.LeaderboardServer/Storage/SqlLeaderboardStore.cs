@@ -21,7 +21,13 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
     /// <summary>Whether results are committed in batches by one writer (for databases with a single writer).</summary>
     protected virtual bool GroupsResults => false;
 
-    /// <summary>Schema steps in order; step i brings the schema to version i + 1.</summary>
+    /// <summary>
+    /// A schema step done in code: names get the key of <see cref="PlayerName.KeyOf"/>, which neither SQLite nor
+    /// PostgreSQL can compute the same way (normal form C, .NET's case mapping).
+    /// </summary>
+    protected const string REKEY_NAMES = "-- names keyed by their folded form";
+
+    /// <summary>Schema steps in order; step i brings the schema to version i + 1. <see cref="REKEY_NAMES"/> is a step in code.</summary>
     protected abstract IReadOnlyList<string> Migrations { get; }
 
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
@@ -53,7 +59,14 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
         }
         for (var i = version; i < Migrations.Count; i++)
         {
-            await ExecuteAsync(connection, tx, Migrations[i], ct);
+            if (ReferenceEquals(Migrations[i], REKEY_NAMES))
+            {
+                await RekeyNamesAsync(connection, tx, ct);
+            }
+            else
+            {
+                await ExecuteAsync(connection, tx, Migrations[i], ct);
+            }
         }
         if (version < Migrations.Count)
         {
@@ -63,6 +76,68 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
             await insert.ExecuteNonQueryAsync(ct);
         }
         await tx.CommitAsync(ct);
+    }
+
+    /// <summary>
+    /// Gives every stored name its folded key, so a new name that only looks like a stored one is taken. Rows
+    /// stored before the rule may fold onto one key: the first to hold it keeps it, the others get a key no
+    /// name can have (a control character and the row's number), so every player keeps the name shown.
+    /// </summary>
+    private static async Task RekeyNamesAsync(DbConnection connection, DbTransaction tx, CancellationToken ct)
+    {
+        var rows = new List<(long User, string Name, string Key)>();
+        await using (var select = Command(connection, tx, "SELECT user_key, name, name_key FROM users ORDER BY user_key"))
+        await using (var reader = await select.ExecuteReaderAsync(ct))
+        {
+            while (await reader.ReadAsync(ct))
+            {
+                rows.Add((reader.GetInt64(0), reader.GetString(1), reader.GetString(2)));
+            }
+        }
+        var taken = new HashSet<string>(StringComparer.Ordinal);
+        var changes = new List<(long User, string Key)>();
+        foreach (var (user, name, key) in rows)
+        {
+            var folded = PlayerName.KeyOf(name);
+            if (folded == key)
+            {
+                taken.Add(key);
+            }
+            else
+            {
+                changes.Add((user, folded));
+            }
+        }
+        if (changes.Count == 0)
+        {
+            return;
+        }
+        await using var update = Command(connection, tx, "UPDATE users SET name_key = @k WHERE user_key = @u");
+        var keyParameter = update.CreateParameter();
+        keyParameter.ParameterName = "@k";
+        keyParameter.DbType = DbType.String;
+        update.Parameters.Add(keyParameter);
+        var userParameter = update.CreateParameter();
+        userParameter.ParameterName = "@u";
+        userParameter.DbType = DbType.Int64;
+        update.Parameters.Add(userParameter);
+        // Out of the way first, so no new key meets an old one that is about to change.
+        foreach (var (user, _) in changes)
+        {
+            await SetKeyAsync(update, user, "\u0002" + user.ToString(System.Globalization.CultureInfo.InvariantCulture), ct);
+        }
+        foreach (var (user, folded) in changes)
+        {
+            var key = taken.Add(folded) ? folded : "\u0001" + user.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            await SetKeyAsync(update, user, key, ct);
+        }
+    }
+
+    private static Task<int> SetKeyAsync(DbCommand update, long user, string key, CancellationToken ct)
+    {
+        update.Parameters[0].Value = key;
+        update.Parameters[1].Value = user;
+        return update.ExecuteNonQueryAsync(ct);
     }
 
     public async Task<bool> CreateUserAsync(byte[] idHash, string name, string nameKey, int pictureId, long createdAt, CancellationToken ct)

@@ -42,6 +42,7 @@ internal sealed class SqliteLeaderboardStore : SqlLeaderboardStore
         CREATE TABLE counters (name TEXT PRIMARY KEY, value INTEGER NOT NULL);
         INSERT INTO counters (name, value) VALUES ('change', 0);
         """,
+        REKEY_NAMES,
     ];
 
     private readonly string connectionString;

@@ -48,10 +48,15 @@ public sealed class ProfileSettings : Component
         {
             return;
         }
+        // Refused here with the server's own reason, the dialog stays open for the player to mend the name.
+        if (NameRules.Check(inputField?.text ?? "", out var entered) is { } refused)
+        {
+            (gm.GetCanvas() as MainCanvas)?.ShowAlert(refused);
+            return;
+        }
         gm.GetEventManager().ClearListeners(EventType.Equipment);
         var action = confirmAction;
         confirmAction = null;
-        var entered = inputField?.text ?? "";
         world.Destroy(node);
         action?.Invoke(entered);
     }
