@@ -39,6 +39,7 @@ public static class MainScene
 
         AudioScene.Build(world, root);
         var round = RoundScene.Build(world, root);
+        round.node.AddComponent<BestRound>();
         if (GameSettings.current.randomSeed != 0)
         {
             round.random = new RoundRandom((ulong)GameSettings.current.randomSeed);

@@ -3,7 +3,9 @@ using System.Globalization;
 using System.Text.Json;
 using Tangloop.Engine.Net;
 using Tangloop.Engine.Platform;
+using System.Buffers.Text;
 using Tangloop.Game.Scripts.Common;
+using Tangloop.Game.Scripts.Replay;
 
 namespace Tangloop.Game.Scripts.Api;
 
@@ -84,7 +86,14 @@ public sealed class ServerApi
         return Exchange<JsonElement>(HttpRequest.Post(UPDATE_USER_URL, fields), _ => onSuccess(), "Could not update user", "Server error updating user", onError, nameMayBeTaken: true);
     }
 
-    public IEnumerator UpdateHighscore(UpdateHighscoreDTO dto, Action onSuccess, Action<string> onError)
+    /// <summary>The optional form field that carries the record of the round behind a result (base64url of the record's bytes).</summary>
+    public const string ROUND_FIELD = "round";
+
+    /// <param name="dto">The result with its proof.</param>
+    /// <param name="onSuccess">Called once the server took the result.</param>
+    /// <param name="onError">Called with a text for the player when it did not.</param>
+    /// <param name="round">The record of the round that made the result, sent along so the server can play it again; null sends the result alone.</param>
+    public IEnumerator UpdateHighscore(UpdateHighscoreDTO dto, Action onSuccess, Action<string> onError, RoundRecord? round = null)
     {
         if (string.IsNullOrWhiteSpace(dto.id))
         {
@@ -105,6 +114,10 @@ public sealed class ServerApi
         if (dto.highscoreTimestamp != null)
         {
             fields.Add(new("highscoreTimestamp", dto.highscoreTimestamp.Value.ToString(CultureInfo.InvariantCulture)));
+        }
+        if (round != null)
+        {
+            fields.Add(new(ROUND_FIELD, Base64Url.EncodeToString(round.ToBytes())));
         }
         return Exchange<JsonElement>(HttpRequest.Post(UPDATE_HIGHSCORE_URL, fields), _ => onSuccess(), "Could not update highscore", "Server error updating highscore", onError);
     }

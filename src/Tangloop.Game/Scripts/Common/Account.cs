@@ -1,5 +1,6 @@
 using Tangloop.Engine.Scene;
 using Tangloop.Game.Scripts.Api;
+using Tangloop.Game.Scripts.Replay;
 
 namespace Tangloop.Game.Scripts.Common;
 
@@ -158,6 +159,7 @@ public sealed class Account : Component
     /// <summary>Records a finished game (score, whole seconds) and submits it, or keeps it waiting.</summary>
     public void UpdateHighscore(int score, int time, Action onSuccess, Action<string> onError)
     {
+        var isNewBest = score > highscore;
         highscore = Math.Max(highscore, score);
         GameManager.GetInstance().GetQuests()?.OnPlayedGame(score);
         if (string.IsNullOrWhiteSpace(id) || api == null)
@@ -176,7 +178,7 @@ public sealed class Account : Component
                     highscoreOffline = record;
                 }
                 onError(error);
-            }));
+            }, isNewBest ? RoundRecordFor(score, time) : null));
             return;
         }
         if (highscoreOffline.highscore < score)
@@ -228,6 +230,10 @@ public sealed class Account : Component
             {
                 highscoreOffline = null;
             }
-        }, static _ => { }));
+        }, static _ => { }, RoundRecordFor(sent.highscore, sent.time)));
     }
+
+    // The best round's record goes with the result it made, so the server can play the round again.
+    private static RoundRecord? RoundRecordFor(int score, int time) =>
+        GameManager.GetInstance().GetGameController()?.GetComponent<BestRound>()?.RecordFor(score, time);
 }
