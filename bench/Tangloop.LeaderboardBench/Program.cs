@@ -1,12 +1,18 @@
 using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using Npgsql;
 using Tangloop.LeaderboardBench;
 using Tangloop.LeaderboardServer;
 
-// Load tool for the leaderboard server: fills a SQLite file, runs the server in this process on
-// loopback, and measures latencies and request rates over real HTTP.
-const int ROUNDS = 5;
+// Load tool for the leaderboard server. The server runs as its own program in child processes (one
+// or two instances), the plain-JSON ceiling is a bare ASP.NET Core endpoint in another child process,
+// and this process is only the load client. Measures over real HTTP on loopback, on SQLite and PostgreSQL.
+if (args.Length > 0 && args[0] == BareJsonServer.MODE)
+{
+    await BareJsonServer.RunAsync(args[1..]);
+    return 0;
+}
 BenchSettings settings;
 try
 {
@@ -18,65 +24,93 @@ catch (Exception e) when (e is ArgumentException or FormatException)
     return 2;
 }
 
-var path = settings.Database ?? Path.Combine(Path.GetTempPath(), $"tangloop-bench-{settings.Players}-{Environment.ProcessId}.db");
-var reuse = File.Exists(path);
-Console.WriteLine(reuse ? $"Reusing {path}" : $"Loading {path}");
-var best = reuse ? await ReadBestAsync(path) : (await BenchData.LoadAsync(path, settings, Console.Out)).Best;
-var players = best.Length;
-
-var started = Stopwatch.StartNew();
-var server = await LeaderboardServerHost.StartAsync(new LeaderboardServerOptions { SqlitePath = path, WriteRequestsPerMinute = 0 }, CancellationToken.None);
-Console.WriteLine($"Server up at {server.BaseAddress} after {started.Elapsed.TotalSeconds:F2} s (storage migrated, boards loaded)");
-
-try
+Console.WriteLine($"{Environment.ProcessorCount} cores, load average {File.ReadAllText("/proc/loadavg").Trim()} at start; " +
+    $"{settings.Players:N0} players, {settings.Results:N0} results, {settings.Concurrency} connections, {settings.Seconds:F0} s a phase");
+var rows = new List<string>();
+void Row(string store, string what, LoadResult r, double ceiling)
 {
-    using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = settings.Concurrency * 2 }) { BaseAddress = server.BaseAddress };
-    var api = server.ApiUrl;
+    var line = $"| {store} | {what} | {r.Rate:N0} | {r.Rate / ceiling:P0} | {r.P50:F2} | {r.P99:F2} | {r.Failed:N0} of {r.Count:N0} |";
+    rows.Add(line);
+    Console.WriteLine(line);
+}
+
+HttpClient Client(Uri address, int connections) =>
+    new(new SocketsHttpHandler { MaxConnectionsPerServer = connections, PooledConnectionLifetime = Timeout.InfiniteTimeSpan }) { BaseAddress = address };
+
+double ceiling;
+await using (var bare = await ChildServer.StartBareAsync())
+{
+    using var http = Client(bare.Address, settings.Concurrency);
+    Func<Random, long, HttpRequestMessage> json = (_, _) => new HttpRequestMessage(HttpMethod.Get, BareJsonServer.PATH);
+    await Load.ClosedAsync([http], settings.Concurrency, Math.Min(2, settings.Seconds), json);
+    var plain = await Load.ClosedAsync([http], settings.Concurrency, settings.Seconds, json);
+    ceiling = plain.Rate;
+    Row("bare ASP.NET Core", "plain JSON envelope", plain, ceiling);
+}
+
+var latencyRows = new List<string>();
+foreach (var store in new[] { "sqlite", "postgres" }.Where(s => settings.Stores.Split(',').Contains(s)))
+{
+    Console.WriteLine();
+    Console.WriteLine($"== {store}");
+    BenchData data;
+    Dictionary<string, string> serverSettings;
+    string? sqlitePath = null;
+    string? schema = null;
+    if (store == "sqlite")
+    {
+        sqlitePath = settings.Database ?? Path.Combine(Path.GetTempPath(), $"tangloop-bench-{settings.Players}-{Environment.ProcessId}.db");
+        data = File.Exists(sqlitePath) ? await BenchData.ReadSqliteAsync(sqlitePath) : await BenchData.LoadSqliteAsync(sqlitePath, settings, Console.Out);
+        serverSettings = new() { ["SqlitePath"] = sqlitePath };
+    }
+    else
+    {
+        schema = $"bench_{settings.Players}_{settings.Results}";
+        var connection = new NpgsqlConnectionStringBuilder(settings.Postgres) { SearchPath = schema, MaxPoolSize = settings.PostgresPool }.ConnectionString;
+        data = await PreparePostgresAsync(settings, connection, schema);
+        serverSettings = new() { ["PostgresConnectionString"] = connection };
+    }
+    serverSettings["WriteRequestsPerMinute"] = "0";
+    var best = data.Best;
+    var players = best.Length;
+
+    var started = Stopwatch.StartNew();
+    await using var first = await ChildServer.StartLeaderboardAsync(serverSettings);
+    Console.WriteLine($"Server up after {started.Elapsed.TotalSeconds:F1} s (storage migrated, boards loaded)");
+    using var http = Client(first.Address, settings.Concurrency);
+    var api = "/Tangloop/api";
     int top = 0, bottom = 0;
     for (var i = 1; i < players; i++)
     {
-        if (best[i] > best[top])
-        {
-            top = i;
-        }
-        if (best[i] <= best[bottom])
-        {
-            bottom = i;
-        }
+        top = best[i] > best[top] ? i : top;
+        bottom = best[i] <= best[bottom] ? i : bottom;
     }
     var topUrl = $"{api}/getUserRank.php?id={BenchData.IdOf(top)}";
     var bottomUrl = $"{api}/getUserRank.php?id={BenchData.IdOf(bottom)}";
     Console.WriteLine($"Top player: {await http.GetStringAsync(topUrl)}");
     Console.WriteLine($"Bottom player: {await http.GetStringAsync(bottomUrl)}");
-
     var (topRank, bottomRank) = await MeasurePairAsync(http, topUrl, bottomUrl, settings.Samples);
     var deep = Math.Min(500_000, players / 2);
     var (firstPage, deepPage) = await MeasurePairAsync(http,
         $"{api}/getAllTimeLeaderboard.php?id={BenchData.IdOf(top)}&offset=0",
         $"{api}/getAllTimeLeaderboard.php?id={BenchData.IdOf(top)}&offset={deep}", settings.Samples);
+    foreach (var (what, sorted) in new[] { ("getUserRank, top player", topRank), ("getUserRank, bottom player", bottomRank),
+        ("all-time page at offset 0", firstPage), ($"all-time page at offset {deep:N0}", deepPage) })
+    {
+        var line = $"| {store} | {what} | {Pct(sorted, 0.5):F3} | {Pct(sorted, 0.99):F3} |";
+        latencyRows.Add(line);
+        Console.WriteLine(line);
+    }
 
-    Console.WriteLine();
-    Console.WriteLine($"Sequential latency over HTTP, {settings.Samples} samples each (ms)   p50     p99     mean");
-    Report("getUserRank, top player", topRank);
-    Report("getUserRank, bottom player", bottomRank);
-    Report("all-time page at offset 0", firstPage);
-    Report($"all-time page at offset {deep:N0}", deepPage);
-    Console.WriteLine($"bottom / top rank (p50, p99): {Ratio(bottomRank, 0.5, topRank):F2}, {Ratio(bottomRank, 0.99, topRank):F2}");
-    Console.WriteLine($"deep / first page (p50, p99): {Ratio(deepPage, 0.5, firstPage):F2}, {Ratio(deepPage, 0.99, firstPage):F2}");
-
-    Console.WriteLine();
-    Console.WriteLine($"Request rates, {settings.Concurrency} connections, {settings.Seconds:F0} s each in {ROUNDS} alternating slices");
-    Func<Random, long, HttpRequestMessage> health = (_, _) => new HttpRequestMessage(HttpMethod.Get, "/health");
     Func<Random, long, HttpRequestMessage> rank = (random, _) =>
         new HttpRequestMessage(HttpMethod.Get, $"{api}/getUserRank.php?id={BenchData.IdOf(random.Next(players))}");
     Func<Random, long, HttpRequestMessage> write = (random, n) =>
     {
-        var player = random.Next(players);
-        var id = BenchData.IdOf(player);
+        var id = BenchData.IdOf(random.Next(players));
         var time = random.Next(10, 600);
         // Scores a round of that length can reach: the server refuses the others without writing.
         var score = random.Next(Math.Min(2000, ResultBound.MaxScore(time) + 1));
-        var ended = DateTimeOffset.UtcNow.ToUnixTimeSeconds() + n % 1000;
+        var ended = DateTimeOffset.UtcNow.ToUnixTimeSeconds() - n % 1000;
         return new HttpRequestMessage(HttpMethod.Post, $"{api}/updateHighscore.php")
         {
             Content = new FormUrlEncodedContent(
@@ -86,48 +120,103 @@ try
             ]),
         };
     };
-    // Slices of each kind take turns, so that other load on the machine weighs on all three alike.
-    var slice = settings with { Seconds = settings.Seconds / ROUNDS };
-    LoadResult plain = default, ranks = default, writes = default;
-    for (var round = 0; round < ROUNDS; round++)
+
+    await Load.ClosedAsync([http], settings.Concurrency, Math.Min(2, settings.Seconds), rank);
+    var ranks = await Load.ClosedAsync([http], settings.Concurrency, settings.Seconds, rank);
+    Row(store, $"getUserRank, {settings.Concurrency} connections", ranks, ceiling);
+    var writes = await Load.ClosedAsync([http], settings.Concurrency, settings.Seconds, write);
+    Row(store, $"updateHighscore, {settings.Concurrency} connections", writes, ceiling);
+
+    // Reads while results arrive at a fixed rate, as players finishing games would send them.
+    using (var writer = Client(first.Address, 256))
+    using (var stop = new CancellationTokenSource())
     {
-        plain += await LoadAsync(http, slice, health);
-        ranks += await LoadAsync(http, slice, rank);
-        writes += await LoadAsync(http, slice, write);
+        var paced = Load.PacedAsync(writer, settings.WriteRate, stop.Token, write);
+        var mixed = await Load.ClosedAsync([http], settings.ReadConcurrency, settings.Seconds, rank);
+        await stop.CancelAsync();
+        var written = await paced;
+        Row(store, $"getUserRank, {settings.ReadConcurrency} connections, while {settings.WriteRate:N0} results/s are sent", mixed, ceiling);
+        Row(store, $"updateHighscore paced at {settings.WriteRate:N0}/s (alongside)", written, ceiling);
     }
-    ReportRate("plain JSON (/health)", plain, plain.Rate);
-    ReportRate("getUserRank", ranks, plain.Rate);
-    ReportRate("updateHighscore", writes, plain.Rate);
-}
-finally
-{
-    await server.DisposeAsync();
-    if (!settings.Keep && settings.Database is null)
+
+    if (store == "postgres")
+    {
+        // The same read load spread over two instances on the one database.
+        await using var second = await ChildServer.StartLeaderboardAsync(serverSettings);
+        using var http2 = Client(second.Address, settings.Concurrency);
+        await Load.ClosedAsync([http2], settings.Concurrency, Math.Min(2, settings.Seconds), rank);
+        var one = await Load.ClosedAsync([http], settings.Concurrency, settings.Seconds, rank);
+        Row(store, $"getUserRank, one instance, {settings.Concurrency} connections", one, ceiling);
+        var two = await Load.ClosedAsync([http, http2], settings.Concurrency * 2, settings.Seconds, rank);
+        Row(store, $"getUserRank, two instances, {settings.Concurrency} connections each", two, ceiling);
+        var twoWrites = await Load.ClosedAsync([http, http2], settings.Concurrency, settings.Seconds, write);
+        Row(store, $"updateHighscore, two instances, {settings.Concurrency} connections in all", twoWrites, ceiling);
+    }
+
+    await first.DisposeAsync();
+    if (sqlitePath is not null && !settings.Keep && settings.Database is null)
     {
         SqliteConnection.ClearAllPools();
-        foreach (var file in new[] { path, path + "-wal", path + "-shm" })
+        foreach (var file in new[] { sqlitePath, sqlitePath + "-wal", sqlitePath + "-shm" })
         {
             File.Delete(file);
         }
     }
+    if (schema is not null && !settings.Keep)
+    {
+        await using var connection = new NpgsqlConnection(settings.Postgres);
+        await connection.OpenAsync();
+        await using var drop = new NpgsqlCommand($"DROP SCHEMA IF EXISTS {schema} CASCADE", connection);
+        await drop.ExecuteNonQueryAsync();
+    }
 }
+
+Console.WriteLine();
+Console.WriteLine($"Load average at the end: {File.ReadAllText("/proc/loadavg").Trim()}");
+Console.WriteLine("| Store | Load | Requests/s | of plain JSON | p50 ms | p99 ms | failed |");
+Console.WriteLine("|---|---|---:|---:|---:|---:|---:|");
+rows.ForEach(Console.WriteLine);
+Console.WriteLine();
+Console.WriteLine($"| Store | Sequential request, {settings.Samples} samples | p50 ms | p99 ms |");
+Console.WriteLine("|---|---|---:|---:|");
+latencyRows.ForEach(Console.WriteLine);
 return 0;
 
 static string Num(long value) => value.ToString(CultureInfo.InvariantCulture);
 
-static async Task<int[]> ReadBestAsync(string path)
+static double Pct(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
+
+// Reuses a schema holding exactly this data set; loads it otherwise.
+static async Task<BenchData> PreparePostgresAsync(BenchSettings settings, string connection, string schema)
 {
-    await using var connection = new SqliteConnection($"Data Source={path};Pooling=False");
-    await connection.OpenAsync();
-    await using var count = new SqliteCommand("SELECT MAX(user_key) FROM users", connection);
-    var best = new int[Convert.ToInt32(await count.ExecuteScalarAsync(), CultureInfo.InvariantCulture)];
-    await using var rows = new SqliteCommand("SELECT user_key, highscore FROM all_time_best", connection);
-    await using var reader = await rows.ExecuteReaderAsync();
-    while (await reader.ReadAsync())
+    await using (var admin = new NpgsqlConnection(settings.Postgres))
     {
-        best[reader.GetInt64(0) - 1] = reader.GetInt32(1);
+        await admin.OpenAsync();
+        await using var exists = new NpgsqlCommand("SELECT count(*) FROM information_schema.tables WHERE table_schema = @s AND table_name = 'users'", admin);
+        exists.Parameters.AddWithValue("s", schema);
+        if ((long)(await exists.ExecuteScalarAsync())! == 1)
+        {
+            await using var data = new NpgsqlConnection(connection);
+            await data.OpenAsync();
+            await using var count = new NpgsqlCommand("SELECT count(*) FROM users", data);
+            if ((long)(await count.ExecuteScalarAsync())! == settings.Players)
+            {
+                Console.WriteLine($"Reusing PostgreSQL schema {schema}");
+                var best = new int[settings.Players];
+                await using var rows = new NpgsqlCommand("SELECT user_key, highscore FROM all_time_best", data);
+                await using var reader = await rows.ExecuteReaderAsync();
+                while (await reader.ReadAsync())
+                {
+                    best[reader.GetInt64(0) - 1] = reader.GetInt32(1);
+                }
+                return BenchData.FromBest(best);
+            }
+        }
+        await using var recreate = new NpgsqlCommand($"DROP SCHEMA IF EXISTS {schema} CASCADE; CREATE SCHEMA {schema}", admin);
+        await recreate.ExecuteNonQueryAsync();
     }
-    return best;
+    Console.WriteLine($"Loading PostgreSQL schema {schema}");
+    return await BenchData.LoadPostgresAsync(connection, settings, Console.Out);
 }
 
 // Alternates the two requests so that drift of the machine hits both alike.
@@ -161,53 +250,4 @@ static async Task<double> TimeAsync(HttpClient http, string url)
         throw new InvalidOperationException($"Request {url} failed: {body}");
     }
     return elapsed;
-}
-
-static async Task<LoadResult> LoadAsync(HttpClient http, BenchSettings settings, Func<Random, long, HttpRequestMessage> request)
-{
-    var deadline = Stopwatch.GetTimestamp() + (long)(settings.Seconds * Stopwatch.Frequency);
-    // Bounded in count as well as in time.
-    const long MAX_REQUESTS = 5_000_000;
-    long done = 0, failed = 0;
-    var start = Stopwatch.GetTimestamp();
-    var workers = Enumerable.Range(0, settings.Concurrency).Select(w => Task.Run(async () =>
-    {
-        var random = new Random(w);
-        while (Stopwatch.GetTimestamp() < deadline)
-        {
-            var n = Interlocked.Increment(ref done);
-            if (n > MAX_REQUESTS)
-            {
-                break;
-            }
-            using var message = request(random, n);
-            using var response = await http.SendAsync(message);
-            await response.Content.ReadAsByteArrayAsync();
-            if (!response.IsSuccessStatusCode)
-            {
-                Interlocked.Increment(ref failed);
-            }
-        }
-    })).ToArray();
-    await Task.WhenAll(workers);
-    var seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
-    var count = Math.Min(done, MAX_REQUESTS);
-    return new LoadResult(count, failed, seconds);
-}
-
-static double Percentile(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
-
-static double Ratio(double[] a, double p, double[] b) => Percentile(a, p) / Percentile(b, p);
-
-static void Report(string what, double[] sorted) =>
-    Console.WriteLine($"  {what,-42} {Percentile(sorted, 0.5),7:F3} {Percentile(sorted, 0.99),7:F3} {sorted.Average(),7:F3}");
-
-static void ReportRate(string what, LoadResult result, double plainRate) =>
-    Console.WriteLine($"  {what,-24} {result.Rate,10:N0} req/s  ({result.Rate / plainRate:P0} of plain JSON, {result.Failed} failed of {result.Count:N0})");
-
-internal readonly record struct LoadResult(long Count, long Failed, double Seconds)
-{
-    public double Rate => Count / Seconds;
-
-    public static LoadResult operator +(LoadResult a, LoadResult b) => new(a.Count + b.Count, a.Failed + b.Failed, a.Seconds + b.Seconds);
 }
