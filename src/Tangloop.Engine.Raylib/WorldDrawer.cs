@@ -277,7 +277,7 @@ internal sealed class WorldDrawer
         {
             return;
         }
-        TextLayout.Break(t.text, t.size, 0f, false, font, lines);
+        TextLayout.World(t, font, lines);
         DrawLines(t.text, new Rect(0f, 0f, 0f, 0f), t.size, t.alignment, t.color, false, ToPixels(t.node));
     }
 
@@ -290,15 +290,7 @@ internal sealed class WorldDrawer
         }
         var r = rt.rect;
         var f = label.bold && boldFont != null ? boldFont : font;
-        var size = label.fontSize;
-        if (label.bestFit)
-        {
-            size = TextLayout.Fit(label.text, size, r.width, r.height, label.wrap, f, lines);
-        }
-        else
-        {
-            TextLayout.Break(label.text, size, r.width, label.wrap, f, lines);
-        }
+        var size = TextLayout.Label(label, r.width, r.height, f, lines);
         DrawLines(label.text, r, size, label.alignment, label.color, label.bold, ToPixels(label.node));
     }
 
@@ -325,11 +317,20 @@ internal sealed class WorldDrawer
                 _ => box.xMax - line.width,
             };
             var span = text.AsSpan(line.start, line.length);
-            f.DrawLine(drawer, span, x, top - (i * size), size, color, m);
-            if (fakeBold)
-            {
-                f.DrawLine(drawer, span, x + (size * 0.035f), top - (i * size), size, color, m);
-            }
+            DrawSpan(f, span, line.ellipsis, x, top - (i * size), size, color, m, fakeBold);
+        }
+    }
+
+    private void DrawSpan(RaylibFont f, ReadOnlySpan<char> span, bool ellipsis, float x, float top, float size, Mathematics.Color color, Matrix3x2 m, bool fakeBold)
+    {
+        f.DrawLine(drawer, span, x, top, size, color, m);
+        if (ellipsis)
+        {
+            f.DrawLine(drawer, TextLayout.ELLIPSIS, x + f.MeasureWidth(span, size), top, size, color, m);
+        }
+        if (fakeBold)
+        {
+            DrawSpan(f, span, ellipsis, x + (size * 0.035f), top, size, color, m, false);
         }
     }
 

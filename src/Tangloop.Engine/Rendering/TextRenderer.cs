@@ -10,4 +10,7 @@ public sealed class TextRenderer : Renderer
     public float size = 0.5f;
     public Color color = Color.White;
     public TextAnchor alignment = TextAnchor.MiddleCenter;
+
+    /// <summary>Widest the text may draw, in the node's units; a longer text is one line ending in an ellipsis. 0 = no limit.</summary>
+    public float maxWidth;
 }

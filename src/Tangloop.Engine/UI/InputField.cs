@@ -11,6 +11,7 @@ namespace Tangloop.Engine.UI;
 /// </summary>
 public sealed class InputField : Selectable, IFocusHandler
 {
+    private readonly List<Rendering.TextLine> layout = new();
     private string value = "";
     private int caretIndex;
     private double blinkStart;
@@ -124,7 +125,7 @@ public sealed class InputField : Selectable, IFocusHandler
             return;
         }
         var measurer = ApproximateTextMeasurer.For(world);
-        var size = textComponent.fontSize;
+        var size = DrawnSize(measurer);
         var x = eventData.LocalPosition(textComponent.node).X - textComponent.rectTransform.rect.x - TextStart(measurer, textComponent.rectTransform.rect.width);
         var best = value.Length;
         var bestDistance = float.MaxValue;
@@ -276,7 +277,7 @@ public sealed class InputField : Selectable, IFocusHandler
             return;
         }
         var measurer = ApproximateTextMeasurer.For(world);
-        var size = textComponent.fontSize;
+        var size = DrawnSize(measurer);
         var prefix = measurer.MeasureWidth(value.AsSpan(0, caretIndex), size);
         var start = TextStart(measurer, lr.rect.width);
         rt.anchorMin = new Vector2(0f, 0.5f);
@@ -286,14 +287,23 @@ public sealed class InputField : Selectable, IFocusHandler
         rt.anchoredPosition = new Vector2(start + prefix, 0f);
     }
 
+    /// <summary>The size the label draws at: a best-fit label shrinks a long text, and the caret must shrink with it.</summary>
+    private float DrawnSize(ITextMeasurer measurer)
+    {
+        var label = textComponent!;
+        var r = label.rectTransform?.rect ?? default;
+        return label.bestFit ? Rendering.TextLayout.Label(label, r.width, r.height, measurer, layout) : label.fontSize;
+    }
+
     /// <summary>Where the text's first character starts, measured from the label's left edge.</summary>
     private float TextStart(ITextMeasurer measurer, float width)
     {
         var label = textComponent!;
+        var size = DrawnSize(measurer);
         return label.alignment switch
         {
-            TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => (width - measurer.MeasureWidth(value, label.fontSize)) * 0.5f,
-            TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => width - measurer.MeasureWidth(value, label.fontSize),
+            TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => (width - measurer.MeasureWidth(value, size)) * 0.5f,
+            TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => width - measurer.MeasureWidth(value, size),
             _ => 0f,
         };
     }

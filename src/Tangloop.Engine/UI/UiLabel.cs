@@ -15,6 +15,9 @@ public sealed class UiLabel : Graphic
 
     public bool bold;
 
+    /// <summary>One line that never leaves the rectangle: a text too wide (after <see cref="bestFit"/>) ends in an ellipsis.</summary>
+    public bool ellipsis;
+
     public UiLabel()
     {
         raycastTarget = false;

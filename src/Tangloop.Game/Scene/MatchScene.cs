@@ -17,6 +17,9 @@ public static class MatchScene
     /// <summary>Size of the round's scoreboard units in world units: a row (50 units) is 0.4 world units high.</summary>
     public const float SCOREBOARD_UNIT = 0.008f;
 
+    /// <summary>Widest a scoreboard name draws, in scoreboard units (it stops short of the round's score at the top centre); longer names end in an ellipsis.</summary>
+    public const float SCOREBOARD_NAME_WIDTH = 180f;
+
     /// <summary>
     /// One colour per match position; the server's largest match has 14 players. Mid-tone and saturated, so
     /// the scoreboard reads on the cream backgrounds as well as on the dark ones.
@@ -62,6 +65,7 @@ public static class MatchScene
         var name = nameNode.AddComponent<TextRenderer>();
         name.size = 36f;
         name.alignment = TextAnchor.MiddleRight;
+        name.maxWidth = SCOREBOARD_NAME_WIDTH;
         name.sortingOrder = RoundScene.HUD_ORDER;
         var scoreNode = world.CreateNode("PlayerScore", n);
         scoreNode.localPosition = new Vector3(12f, 0f, 0f);

@@ -72,4 +72,31 @@ public sealed class TextLayoutTests
         h.world.SetService<ITextMeasurer>(mono);
         Assert.Same(mono, ApproximateTextMeasurer.For(h.world));
     }
+
+    [Theory]
+    [InlineData("short", 10f, "short", false)]
+    [InlineData("exactly10!", 10f, "exactly10!", false)]
+    [InlineData("one two three", 10f, "one two t", true)]
+    [InlineData("one two  three", 10f, "one two", true)]
+    [InlineData("abcdefghijkl", 5f, "abcd", true)]
+    [InlineData("ab\U0001F35Dcd", 4f, "ab", true)]
+    [InlineData("first\nsecond", 20f, "first", true)]
+    [InlineData("first\n  ", 20f, "first", false)]
+    [InlineData("abc", 0.5f, "", true)]
+    [InlineData("no limit at all", 0f, "no limit at all", false)]
+    public void EllipsizeKeepsWholeCharactersThatFitBeforeTheEllipsis(string text, float widthInChars, string kept, bool ellipsis)
+    {
+        var lines = new List<TextLine>();
+        // Font size 2 makes a character (and the ellipsis) one unit wide.
+        var width = TextLayout.Ellipsize(text, 2f, widthInChars, mono, lines);
+
+        var line = Assert.Single(lines);
+        Assert.Equal((kept, ellipsis), (text.Substring(line.start, line.length), line.ellipsis));
+        Assert.Equal(kept.Length + (ellipsis ? 1 : 0), width);
+        Assert.Equal(width, line.width);
+        if (widthInChars >= 1f)
+        {
+            Assert.True(width <= widthInChars, $"{width} > {widthInChars}");
+        }
+    }
 }

@@ -105,6 +105,7 @@ public static class LeaderboardPage
         entry.profileImage = picture;
 
         entry.nameText = UiKit.Label(row, "Name", "", Theme.BODY, Theme.TextDark, left, new Vector2(312f + 195f, 4f), new Vector2(390f, 70f), TextAnchor.MiddleLeft);
+        entry.nameText.ellipsis = true;
         entry.highscoreText = UiKit.Label(row, "Score", "0", Theme.BODY, Theme.SauceDark, new Vector2(1f, 0.5f), new Vector2(-140f, 4f), new Vector2(230f, 70f),
             TextAnchor.MiddleRight, bold: true);
     });

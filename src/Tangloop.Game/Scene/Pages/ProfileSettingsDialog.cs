@@ -30,7 +30,8 @@ public static class ProfileSettingsDialog
         UiKit.Image(n, UiArt.ButtonFace(Tangloop.Engine.Mathematics.Color.FromHex(0xFFFFFF), Theme.Crust, true), Tangloop.Engine.Mathematics.Color.White,
             sliced: true, raycast: true);
         var text = UiKit.Label(n, "Text", "", Theme.BODY, Theme.TextDark, UiKit.Center, new Vector2(0f, 4f), size - new Vector2(60f, 30f), TextAnchor.MiddleLeft);
-        text.bestFit = false;
+        // One line that shrinks for a long name, with the caret following the drawn size.
+        text.wrap = false;
         var placeholder = UiKit.Label(n, "Placeholder", "Enter a name", Theme.BODY, Theme.TextMuted.WithAlpha(0.6f), UiKit.Center, new Vector2(0f, 4f),
             size - new Vector2(60f, 30f), TextAnchor.MiddleLeft);
         placeholder.bestFit = false;

@@ -31,6 +31,7 @@ public static class SettingsPage
         var profile = Card(page, "Profile", -875f, 410f, "Profile");
         var name = UiKit.Label(profile, "PlayerName", "", Theme.HEADING, Theme.TextDark, UiKit.TopLeft, new Vector2(Theme.MARGIN + 250f, -150f), new Vector2(500f, 90f),
             TextAnchor.MiddleLeft, bold: true);
+        name.ellipsis = true;
         var rename = UiKit.Button(profile, "ChangeName", UiKit.Primary, "Rename", null, UiKit.TopRight, new Vector2(-Theme.MARGIN - 140f, -150f),
             new Vector2(280f, 130f));
         UiKit.Label(profile, "IdCaption", "Player ID", Theme.CAPTION, Theme.TextMuted, UiKit.TopLeft, new Vector2(Theme.MARGIN + 250f, -265f), new Vector2(500f, 50f),
