@@ -34,7 +34,7 @@ public static class OnlineGameOverPage
         w.rankText = UiKit.Label(panel, "Rank", "", Theme.DISPLAY, Theme.Sauce, UiKit.Top, new Vector2(-200f, -360f), new Vector2(380f, 190f), bold: true);
         UiKit.Label(panel, "ScoreCaption", "SCORE", Theme.LABEL, Theme.TextMuted, UiKit.Top, new Vector2(200f, -230f), new Vector2(360f, 60f), bold: true);
         w.scoreText = UiKit.Label(panel, "Score", "0", Theme.DISPLAY, Theme.TextDark, UiKit.Top, new Vector2(200f, -360f), new Vector2(380f, 190f), bold: true);
-        w.opponentsText = UiKit.Label(panel, "Opponents", "", Theme.LABEL, Theme.TextMuted, UiKit.Top, new Vector2(0f, -475f), new Vector2(900f, 60f));
+        w.opponentsText = UiKit.Label(panel, "Opponents", "", Theme.CAPTION, Theme.TextMuted, UiKit.Top, new Vector2(0f, -462f), new Vector2(900f, 44f));
 
         w.spectateButton = UiKit.Button(panel, "Spectate", UiKit.Primary, "Watch the others", UiArt.IconPeople, UiKit.Top, new Vector2(0f, -570f),
             new Vector2(720f, 160f), w.OnClickSpectate, Theme.BODY);
