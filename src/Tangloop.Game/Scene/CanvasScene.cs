@@ -5,14 +5,15 @@ using Tangloop.Game.Content;
 using Tangloop.Game.Scene.Pages;
 using Tangloop.Game.Scripts.Common;
 using Tangloop.Game.Scripts.Common.Ads;
+using Tangloop.Game.Scripts.Controller;
 using Tangloop.Game.Scripts.Controller.Review;
 
 namespace Tangloop.Game.Scene;
 
 /// <summary>
 /// The screens of the main scene: a background canvas behind the round, the screen root above it holding
-/// every page and dialog template, and an overlay canvas on top for the desktop ad card and rating dialog
-/// (which must outlive page switches).
+/// every page and dialog template, and an overlay canvas on top for the desktop ad card, the rating dialog
+/// and the round's pause (which must outlive page switches).
 /// </summary>
 public static class CanvasScene
 {
@@ -48,6 +49,10 @@ public static class CanvasScene
         var review = overlayNode.AddComponent<DesktopReviewService>();
         review.dialog = RatingDialogPage.Create();
         review.dialogParent = overlayNode;
+        var pause = overlayNode.AddComponent<RoundPause>();
+        pause.overlay = PausePage.Create();
+        pause.onlineNote = PausePage.CreateOnlineNote();
+        pause.overlayParent = overlayNode;
 
         pages.start = StartPage.Create(pages);
         pages.shop ??= ShopPage.Create(pages);

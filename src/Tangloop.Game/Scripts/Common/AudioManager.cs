@@ -29,8 +29,13 @@ public sealed class AudioManager : Component, IAudioSettingsOwner
     public AudioSource? musicSource;
     public AudioMixer? musicMixer;
 
+    /// <summary>Share of its volume the music keeps while ducked (a paused round).</summary>
+    public const float DUCKED_MUSIC = 0.25f;
+
     private bool isMusicEnabled = true;
     private bool isSFXEnabled = true;
+    private bool isMusicDucked;
+    private float unduckedMusicVolume;
 
     public override void OnCreated()
     {
@@ -116,6 +121,27 @@ public sealed class AudioManager : Component, IAudioSettingsOwner
     }
 
     public void StopMusic() => musicSource?.Stop();
+
+    /// <summary>Lowers the music to <see cref="DUCKED_MUSIC"/> of its volume, or brings it back; twice the same is once.</summary>
+    public void SetMusicDucked(bool isDucked)
+    {
+        if (isDucked == isMusicDucked || musicSource == null)
+        {
+            return;
+        }
+        isMusicDucked = isDucked;
+        if (isDucked)
+        {
+            unduckedMusicVolume = musicSource.volume;
+            musicSource.volume = unduckedMusicVolume * DUCKED_MUSIC;
+        }
+        else
+        {
+            musicSource.volume = unduckedMusicVolume;
+        }
+    }
+
+    public bool IsMusicDucked() => isMusicDucked;
 
     /// <summary>A new effect on a busy source cuts the one playing; effects on different sources overlap.</summary>
     public void PlaySoundEffect(AudioClip? clip, AudioSource? source)
