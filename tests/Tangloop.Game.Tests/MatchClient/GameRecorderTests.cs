@@ -65,23 +65,70 @@ public sealed class GameRecorderTests : IDisposable
         Tick(S(1, 5), S(1, 6), S(1, 7));
         Assert.Equal(new uint[] { 6, 7 }, recorder.updateQueue.Select(g => g[0].tick));
         Tick(S(2, 4, 9), S(1, 7, 1));
-        // 4 was taken at once (it is the oldest); 6, 7, 7 wait.
+        // 4 was taken first (it is the oldest), then 6 to keep no more than two waiting; 7 and the later 7 wait.
         Assert.Equal(9, recorder.instances[2].score);
-        Assert.Equal(new uint[] { 6, 7, 7 }, recorder.updateQueue.Select(g => g[0].tick));
-        Assert.Equal(1, recorder.updateQueue[2][0].score);
+        Assert.Equal(6u, recorder.lastAppliedTick);
+        Assert.Equal(new uint[] { 7, 7 }, recorder.updateQueue.Select(g => g[0].tick));
+        Assert.Equal(1, recorder.updateQueue[1][0].score);
     }
 
     [Fact]
-    public void A_backlog_over_fifty_groups_drops_one_extra_group_per_frame()
+    public void A_backlog_is_applied_at_once_down_to_two_waiting_groups_past_fifty_one_is_dropped()
     {
         Init(2);
         var states = Enumerable.Range(1, 52).Select(t => S(1, (uint)t, (ushort)t)).ToArray();
         Tick(states);
-        Assert.Equal(50, recorder.updateQueue.Count);
-        Assert.Equal(1, recorder.instances[1].score);
-        Assert.Equal(3u, recorder.updateQueue[0][0].tick);
+        // 1 taken, 2 dropped (more than 50 waited), 3 to 50 applied to catch up; 51 and 52 wait.
+        Assert.Equal(new uint[] { 51, 52 }, recorder.updateQueue.Select(g => g[0].tick));
+        Assert.Equal(50, recorder.instances[1].score);
+        Assert.Equal(50u, recorder.lastAppliedTick);
         Tick();
-        Assert.Equal(49, recorder.updateQueue.Count);
+        Assert.Single(recorder.updateQueue);
+    }
+
+    [Fact]
+    public void A_client_at_59_frames_a_second_stays_within_a_few_ticks_of_a_60_hz_server()
+    {
+        Init(2);
+        uint sent = 0;
+        var received = new List<GameState>();
+        for (var frame = 1; frame <= 59 * 20; frame++)
+        {
+            // Twenty seconds: the server's ticks that fell due during this client frame arrive together.
+            received.Clear();
+            while (sent < (uint)(frame * 60 / 59))
+            {
+                sent++;
+                received.Add(S(1, sent, (ushort)sent));
+            }
+            Tick(received.ToArray());
+            Assert.InRange(sent - recorder.lastAppliedTick, 0u, (uint)GameRecorder.MAX_BEHIND_TICKS);
+        }
+        Assert.Equal(1200u, sent);
+    }
+
+    [Theory]
+    // Other player out at tick 100, own loss relayed at 118 (0.3 s later): the own player outlived it.
+    [InlineData(100u, 118u, 1)]
+    [InlineData(118u, 100u, 2)]
+    [InlineData(100u, 100u, 1)]
+    public void Ranks_follow_the_ticks_at_which_the_server_relayed_the_losses(uint otherOut, uint ownOut, int rank)
+    {
+        Init(2, own: 0);
+        var ticks = new List<GameState>();
+        for (uint t = 1; t <= 130; t++)
+        {
+            ticks.Add(t >= otherOut ? new GameState { tick = t, messageType = 1, playerIndex = 1, isGameOver = true } : S(1, t));
+            ticks.Add(t >= ownOut ? new GameState { tick = t, messageType = 1, playerIndex = 0, isGameOver = true } : S(0, t));
+        }
+        // Before anything is applied the other still plays, so the rank is the worst it can be.
+        Assert.Equal(2, recorder.GetRank());
+        Tick(ticks.ToArray());
+        Tick();
+        Tick();
+        Assert.Equal(otherOut, recorder.instances[1].outTick);
+        Assert.Equal(ownOut, recorder.instances[0].outTick);
+        Assert.Equal(rank, recorder.GetRank());
     }
 
     [Fact]

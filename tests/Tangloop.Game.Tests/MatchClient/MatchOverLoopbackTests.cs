@@ -139,6 +139,47 @@ public sealed class MatchOverLoopbackTests
     }
 
     [Fact]
+    public void Two_players_who_lose_a_third_of_a_second_apart_rank_first_and_second_though_one_lags()
+    {
+        using var server = new ServerRig(playersPerMatch: 2);
+        using var a = new GameRig(configureClient: To(server), name: "anna");
+        using var b = new GameRig(configureClient: To(server), name: "ben");
+        var games = new[] { a, b };
+        a.OpenMultiplayer();
+        b.OpenMultiplayer();
+        Until(() => a.Client?.GetPlayerIndex() is not 255 and not null && b.Client?.GetPlayerIndex() is not 255 and not null, server, games);
+        var recB = b.Client!.gameRecorder!;
+        Until(() => recB.lastAppliedTick > 30, server, games);
+
+        // B falls 48 ticks behind (as a client a frame short of the server's rate does over 48 seconds): the server and
+        // A run on without it.
+        for (var i = 0; i < 48; i++)
+        {
+            server.Frame();
+            a.Step();
+            Thread.Sleep(1);
+        }
+
+        // A loses; B loses 18 frames (0.3 s) later.
+        a.Use();
+        Assert.True(a.gc.GameOver(true));
+        for (var i = 0; i < 18; i++)
+        {
+            Frame(server, games);
+        }
+        b.Use();
+        var coins = b.gm.GetPlayer().GetCoins();
+        Assert.True(b.gc.GameOver(true));
+        Until(() => b.Find<GameOverOnlineWindow>() != null && recB.instances[b.Client!.GetPlayerIndex()].isGameOver, server, games);
+        Frame(server, games);
+
+        Assert.Equal("2.", RankOf(a));
+        Assert.Equal("1.", RankOf(b));
+        Assert.Equal(coins + 5, b.gm.GetPlayer().GetCoins());
+        Assert.True(recB.instances[a.Client!.GetPlayerIndex()].outTick < recB.instances[b.Client!.GetPlayerIndex()].outTick);
+    }
+
+    [Fact]
     public void A_match_closed_at_its_maximum_length_sends_the_player_home()
     {
         using var server = new ServerRig(playersPerMatch: 2, maxMatchTicks: 90);

@@ -58,6 +58,33 @@ public sealed class OnlineWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_later_tick_that_shows_the_other_out_first_turns_rank_two_into_a_win()
+    {
+        var g = InMatch(2, own: 0, coins: 12);
+        var w = Lose(g);
+        // The other player's loss has not been applied yet: it still seems to play.
+        Assert.Equal("2.", w.rankText!.text);
+        Assert.True(w.spectateButton!.interactable);
+        Assert.Equal(12, g.gm.GetPlayer().GetCoins());
+
+        // The ticks that come in next: the other out at 100, the own loss relayed at 118.
+        var client = g.Client!;
+        client.jobHandle.Complete();
+        client.gameStates.Add(new GameState { tick = 100, messageType = 1, playerIndex = 1, isGameOver = true });
+        client.gameStates.Add(new GameState { tick = 118, messageType = 1, playerIndex = 0, isGameOver = true, score = 7 });
+        g.Step(3);
+        Assert.Equal("1.", w.rankText.text);
+        Assert.False(w.spectateButton.interactable);
+        Assert.NotNull(w.node.Find("WinnerWindow"));
+        Assert.Equal(17, g.gm.GetPlayer().GetCoins());
+        Assert.True(g.h.log.Contains("Rank corrected from 2 to 1: another player was out first"));
+
+        // It stays a win, paid once.
+        g.Step(3);
+        Assert.Equal(17, g.gm.GetPlayer().GetCoins());
+    }
+
+    [Fact]
     public void Third_of_five_may_spectate_and_earns_nothing()
     {
         var g = InMatch(5, own: 1, coins: 12);

@@ -206,6 +206,12 @@ public sealed class BrClient : Component, IListener
         if (received >= 0)
         {
             gameRecorder?.UpdateTick(new ArraySegment<GameState>(tickStates, 0, received));
+            // The window opened with the rank as the ticks then stood; a later tick may show that another
+            // player was out first.
+            if (gameOverWindow != null && !gameOverWindow.isDestroyed && gameRecorder != null)
+            {
+                gameOverWindow.CorrectRank(gameRecorder.GetRank());
+            }
         }
     }
 
@@ -277,7 +283,7 @@ public sealed class BrClient : Component, IListener
         }
         var copy = world.Instantiate(gameOverPage, canvas.node);
         gameOverWindow = copy.GetComponentInChildren<GameOverOnlineWindow>();
-        var rank = playerData.Count - (gameRecorder?.GetOtherGameOverAmount() ?? 0);
+        var rank = gameRecorder?.GetRank() ?? playerData.Count;
         gameOverWindow?.SetOpponents(opponentPeople, opponentPractice);
         gameOverWindow?.Init(Controller()?.GetScore() ?? 0, rank);
     }

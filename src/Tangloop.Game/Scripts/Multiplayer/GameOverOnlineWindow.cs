@@ -59,24 +59,48 @@ public sealed class GameOverOnlineWindow : Component
     /// <summary>The coins rank 1 earns in this match.</summary>
     public int WinnerReward() => opponentPeople == 0 && opponentPractice > 0 ? rewardPracticeWinner : rewardWinner;
 
+    /// <summary>The rank shown (0 before <see cref="Init"/>).</summary>
+    public int rank { get; private set; }
+
     public void Init(float score, int rank)
     {
         gm = GameManager.GetInstance();
-        if (rankText != null)
-        {
-            rankText.text = string.Format(CultureInfo.InvariantCulture, "{0}.", rank);
-        }
         if (scoreText != null)
         {
             scoreText.text = Mathf.RoundToInt(score).ToString(CultureInfo.InvariantCulture);
         }
-        if (spectateButton != null)
-        {
-            spectateButton.interactable = rank > 1;
-        }
         if (gm.GetQuests()?.GetPlayedGamesTotal() == REVIEW_PROMPT_GAME && inAppRating != null)
         {
             world.Instantiate(inAppRating, node);
+        }
+        ShowRank(rank);
+    }
+
+    /// <summary>
+    /// A later tick showed another player out before the own loss: the better rank replaces the shown one (and a
+    /// rank 1 pays the winner then). Ranks only ever get better this way: a player seen out when the window
+    /// opened was out before the own loss, so a worse rank is ignored.
+    /// </summary>
+    public void CorrectRank(int better)
+    {
+        if (rank == 0 || better >= rank)
+        {
+            return;
+        }
+        world.log.Info($"Rank corrected from {rank} to {better}: another player was out first");
+        ShowRank(better);
+    }
+
+    private void ShowRank(int rank)
+    {
+        this.rank = rank;
+        if (rankText != null)
+        {
+            rankText.text = string.Format(CultureInfo.InvariantCulture, "{0}.", rank);
+        }
+        if (spectateButton != null)
+        {
+            spectateButton.interactable = rank > 1;
         }
         if (rank == 1)
         {
@@ -89,7 +113,7 @@ public sealed class GameOverOnlineWindow : Component
                     reward.text = "+" + WinnerReward().ToString(CultureInfo.InvariantCulture);
                 }
             }
-            gm.GetPlayer()?.AddCoins(WinnerReward());
+            gm?.GetPlayer()?.AddCoins(WinnerReward());
         }
     }
 

@@ -9,8 +9,9 @@ namespace Tangloop.Game.Scripts.Multiplayer;
 
 /// <summary>
 /// Turns the match into pictures: a translucent copy of every other player's strand, finger and meatballs, a
-/// live scoreboard of everyone, the own state to send, and one received server tick applied per frame. Its
-/// objects live under its own node (below the round's spectate node), so they outlast the own round.
+/// live scoreboard of everyone, the own state to send, and the received server ticks applied in order, one per
+/// frame and more when they queue up. Its objects live under its own node (below the round's spectate node), so
+/// they outlast the own round.
 /// </summary>
 public sealed class GameRecorder : Component
 {
@@ -22,6 +23,13 @@ public sealed class GameRecorder : Component
 
     /// <summary>Tick groups kept waiting; past it one extra group is dropped per frame.</summary>
     public const int MAX_QUEUED_TICKS = 50;
+
+    /// <summary>
+    /// Tick groups left waiting after a frame; more are applied in the same frame. One group a frame alone lets a
+    /// client at 59 frames a second fall behind a 60 Hz server until the queue is full (0.8 s late), and two players
+    /// who lose within that delay each see the other still playing. Two groups absorb the network's jitter.
+    /// </summary>
+    public const int MAX_BEHIND_TICKS = 2;
 
     /// <summary>Real seconds without a state after which a remote player counts as out.</summary>
     public const float PLAYER_TIMEOUT = 7f;
@@ -40,6 +48,9 @@ public sealed class GameRecorder : Component
     internal byte ownIndex;
     internal readonly List<List<GameState>> updateQueue = new();
 
+    /// <summary>The newest server tick applied so far.</summary>
+    internal uint lastAppliedTick;
+
     private PlayerObjects[] sorted = Array.Empty<PlayerObjects>();
     private readonly Stack<List<GameState>> freeLists = new();
     private readonly List<MeatballEntry> entries = new(3);
@@ -54,6 +65,7 @@ public sealed class GameRecorder : Component
         sorted = new PlayerObjects[players.Length];
         this.ownIndex = ownIndex;
         updateQueue.Clear();
+        lastAppliedTick = 0;
         var now = time.realtimeSinceStartup;
         var inventory = GameManager.GetInstance().GetInventory();
         var board = gc?.GetMultiplayerScoreboard();
@@ -194,11 +206,14 @@ public sealed class GameRecorder : Component
                 Recycle(updateQueue[0]);
                 updateQueue.RemoveAt(0);
             }
-            for (var i = 0; i < taken.Count; i++)
+            ApplyGroup(taken);
+            // Catch up: whatever waits beyond a small cushion is applied now, oldest first.
+            while (updateQueue.Count > MAX_BEHIND_TICKS)
             {
-                ApplyGameState(taken[i]);
+                var next = updateQueue[0];
+                updateQueue.RemoveAt(0);
+                ApplyGroup(next);
             }
-            Recycle(taken);
         }
 
         var now = time.realtimeSinceStartup;
@@ -211,6 +226,7 @@ public sealed class GameRecorder : Component
             }
             DestroyPlayerObjects(p);
             p.isGameOver = true;
+            p.outTick = Math.Max(1, lastAppliedTick);
             p.scoreEntry?.GameOver();
         }
 
@@ -228,6 +244,19 @@ public sealed class GameRecorder : Component
             var y = row.node.localPosition.Y;
             row.node.localPosition = new Vector3(0f, y + (k * ((-SCOREBOARD_ENTRY_HEIGHT * r) - y)), 0f);
         }
+    }
+
+    private void ApplyGroup(List<GameState> group)
+    {
+        for (var i = 0; i < group.Count; i++)
+        {
+            ApplyGameState(group[i]);
+        }
+        if (group.Count > 0 && group[0].tick > lastAppliedTick)
+        {
+            lastAppliedTick = group[0].tick;
+        }
+        Recycle(group);
     }
 
     /// <summary>Places a tick group before the first group of a later tick; equal ticks keep their arrival order.</summary>
@@ -267,6 +296,7 @@ public sealed class GameRecorder : Component
             if (s.isGameOver)
             {
                 p.isGameOver = true;
+                p.outTick = Math.Max(1, s.tick);
                 p.scoreEntry?.GameOver();
             }
             return;
@@ -275,6 +305,7 @@ public sealed class GameRecorder : Component
         {
             DestroyPlayerObjects(p);
             p.isGameOver = true;
+            p.outTick = Math.Max(1, s.tick);
             p.scoreEntry?.GameOver();
             return;
         }
@@ -378,6 +409,31 @@ public sealed class GameRecorder : Component
             }
         }
         return n;
+    }
+
+    /// <summary>
+    /// The own rank by the order of losses as the server relayed them: one plus the other players that were out
+    /// after the own loss or still play. Until the own game-over state has come back from the server, its tick is
+    /// unknown and every other player not yet seen out counts as ahead; the rank can then only get better as
+    /// later ticks show who was out first. Players out in the same tick share the better rank.
+    /// </summary>
+    public int GetRank()
+    {
+        if (instances.Length == 0)
+        {
+            return 1;
+        }
+        var own = ownIndex < instances.Length ? instances[ownIndex] : null;
+        var ownOut = own != null && own.isGameOver ? own.outTick : uint.MaxValue;
+        var ahead = 0;
+        for (var i = 0; i < instances.Length; i++)
+        {
+            if (i != ownIndex && (!instances[i].isGameOver || instances[i].outTick > ownOut))
+            {
+                ahead++;
+            }
+        }
+        return ahead + 1;
     }
 
     private Color ColorOf(int i) => playerColors.Length == 0 ? Color.White : playerColors[i % playerColors.Length];

@@ -10,6 +10,12 @@ public sealed class PlayerObjects
     /// <summary>The player is out: its round is over, or it fell silent.</summary>
     public bool isGameOver;
 
+    /// <summary>
+    /// The server tick at which the player was seen out: the tick of the first relay that carried its game-over state
+    /// (or the last tick applied when it fell silent); 0 while it plays. Ranks follow this order.
+    /// </summary>
+    public uint outTick;
+
     /// <summary>Real time of the last state applied for this player.</summary>
     public float lastUpdate;
 
