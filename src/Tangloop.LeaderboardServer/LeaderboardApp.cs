@@ -2,7 +2,9 @@ using System.Globalization;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Diagnostics;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Tangloop.LeaderboardServer.Api;
+using Tangloop.LeaderboardServer.Logging;
 using Tangloop.LeaderboardServer.Ranking;
 using Tangloop.LeaderboardServer.Storage;
 using Tangloop.LeaderboardServer.Telemetry;
@@ -45,6 +47,9 @@ internal static class LeaderboardApp
     {
         options.Validate();
         var services = builder.Services;
+        // Every logger, the framework's own too, comes from this factory, so no line at any level shows an id.
+        services.Replace(ServiceDescriptor.Singleton<ILoggerFactory>(provider =>
+            new RedactingLoggerFactory(ActivatorUtilities.CreateInstance<LoggerFactory>(provider))));
         services.AddSingleton(options);
         MetricsEndpoint.Add(builder, options);
         services.AddSingleton(provider =>
