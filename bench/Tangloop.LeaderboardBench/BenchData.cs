@@ -88,7 +88,8 @@ internal sealed class BenchData
         {
             await store.MigrateAsync(CancellationToken.None);
         }
-        await using var connection = new NpgsqlConnection(connectionString);
+        // Copying millions of rows with their indexes and references takes longer than any query should.
+        await using var connection = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(connectionString) { CommandTimeout = 0 }.ConnectionString);
         await connection.OpenAsync();
         var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         var rows = new Generator(settings, now);

@@ -83,6 +83,53 @@ internal sealed class PostgresLeaderboardStore : SqlLeaderboardStore
         SELECT count(*) FROM stored
         """;
 
+    // The same for a batch, in one statement and one commit. Change numbers are drawn in arrival order
+    // (ties rank by who came first); rows are then locked in player order, all-time before weekly
+    // (unreferenced data-changing parts run in the order written), so two batches cannot lock each other
+    // out. A number drawn before the lock is kept when it is above the row's; otherwise (another
+    // transaction raised the row meanwhile) a new one is drawn under the lock.
+    private const string ADD_RESULTS = """
+        WITH input AS (
+            SELECT * FROM unnest(@u::bigint[], @t::integer[], @s::integer[], @p::bigint[], @r::bigint[], @w::bigint[])
+                WITH ORDINALITY AS i (user_key, duration, highscore, played_at, received_at, week_start, arrival)),
+        stored AS (
+            INSERT INTO results (user_key, duration, highscore, played_at, received_at)
+            SELECT user_key, duration, highscore, played_at, received_at FROM input ORDER BY user_key, arrival
+            ON CONFLICT DO NOTHING
+            RETURNING user_key, duration, highscore, played_at),
+        arrived AS (
+            SELECT s.user_key, s.highscore, i.week_start, min(i.arrival) AS arrival
+            FROM stored s JOIN input i ON i.user_key = s.user_key AND i.duration = s.duration AND i.highscore = s.highscore
+                AND i.played_at IS NOT DISTINCT FROM s.played_at
+            GROUP BY s.user_key, s.highscore, i.week_start),
+        all_time_new AS (
+            SELECT user_key, highscore, nextval('change_seq') AS seq FROM (
+                SELECT DISTINCT ON (user_key) user_key, highscore, arrival FROM arrived a
+                WHERE NOT EXISTS (SELECT 1 FROM all_time_best b WHERE b.user_key = a.user_key AND b.highscore >= a.highscore)
+                ORDER BY user_key, highscore DESC, arrival) best
+            ORDER BY arrival),
+        week_new AS (
+            SELECT week_start, user_key, highscore, nextval('change_seq') AS seq FROM (
+                SELECT DISTINCT ON (week_start, user_key) week_start, user_key, highscore, arrival FROM arrived a
+                WHERE week_start IS NOT NULL AND NOT EXISTS (
+                    SELECT 1 FROM weekly_best b WHERE b.week_start = a.week_start AND b.user_key = a.user_key AND b.highscore >= a.highscore)
+                ORDER BY week_start, user_key, highscore DESC, arrival) best
+            ORDER BY arrival),
+        all_time AS (
+            INSERT INTO all_time_best AS b (user_key, highscore, seq, xid)
+            SELECT user_key, highscore, seq, pg_current_xact_id()::text::bigint FROM all_time_new ORDER BY user_key
+            ON CONFLICT (user_key) DO UPDATE SET highscore = excluded.highscore,
+                seq = CASE WHEN excluded.seq > b.seq THEN excluded.seq ELSE nextval('change_seq') END, xid = excluded.xid
+            WHERE excluded.highscore > b.highscore),
+        week AS (
+            INSERT INTO weekly_best AS b (week_start, user_key, highscore, seq, xid)
+            SELECT week_start, user_key, highscore, seq, pg_current_xact_id()::text::bigint FROM week_new ORDER BY week_start, user_key
+            ON CONFLICT (week_start, user_key) DO UPDATE SET highscore = excluded.highscore,
+                seq = CASE WHEN excluded.seq > b.seq THEN excluded.seq ELSE nextval('change_seq') END, xid = excluded.xid
+            WHERE excluded.highscore > b.highscore)
+        SELECT user_key, duration, highscore, played_at FROM stored
+        """;
+
     // The oldest transaction still running when the rows are read: every transaction with a lower id
     // has committed or rolled back. Taken before the rows (the first statement of the batch has the
     // earliest snapshot), so a row from a transaction that commits later has an id at or above it.
@@ -96,6 +143,7 @@ internal sealed class PostgresLeaderboardStore : SqlLeaderboardStore
     private const long MIGRATION_LOCK = 0x54616e676c6f6f70;
 
     private readonly NpgsqlDataSource dataSource;
+    private readonly int writers;
 
     /// <summary>Pool size when the connection string names none.</summary>
     public const int DEFAULT_MAX_POOL_SIZE = 20;
@@ -115,9 +163,16 @@ internal sealed class PostgresLeaderboardStore : SqlLeaderboardStore
             builder.MaxAutoPrepare = 32;
         }
         dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
+        // A quarter of the pool commits results; the rest stays free for reads and accounts.
+        writers = Math.Max(1, builder.MaxPoolSize / 4);
     }
 
     protected override IReadOnlyList<string> Migrations => migrations;
+
+    // Writers commit in parallel here; a batch per writer keeps commits and round trips per result low.
+    protected override bool GroupsResults => true;
+
+    protected override int ResultWriters => writers;
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) =>
         await dataSource.OpenConnectionAsync(ct);
@@ -132,7 +187,7 @@ internal sealed class PostgresLeaderboardStore : SqlLeaderboardStore
         await cmd.ExecuteNonQueryAsync(ct);
     }
 
-    public override async Task<bool> AddResultAsync(GameResult result, CancellationToken ct)
+    protected override async Task<bool> AddOneResultAsync(GameResult result, CancellationToken ct)
     {
         await using var connection = await dataSource.OpenConnectionAsync(ct);
         await using var cmd = new NpgsqlCommand(ADD_RESULT, connection);
@@ -142,9 +197,52 @@ internal sealed class PostgresLeaderboardStore : SqlLeaderboardStore
         cmd.Parameters.Add(new NpgsqlParameter<long?>("p", NpgsqlTypes.NpgsqlDbType.Bigint) { TypedValue = result.PlayedAt });
         cmd.Parameters.AddWithValue("r", result.ReceivedAt);
         cmd.Parameters.Add(new NpgsqlParameter<long?>("w", NpgsqlTypes.NpgsqlDbType.Bigint) { TypedValue = result.WeekStart });
-        var stored = Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture) == 1;
-        ResultsCommitted?.Invoke(1);
-        return stored;
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture) == 1;
+    }
+
+    protected internal override async Task<bool[]> AddResultBatchAsync(IReadOnlyList<GameResult> results, CancellationToken ct)
+    {
+        var count = results.Count;
+        var users = new long[count];
+        var times = new int[count];
+        var scores = new int[count];
+        var played = new long?[count];
+        var received = new long[count];
+        var weeks = new long?[count];
+        for (var i = 0; i < count; i++)
+        {
+            (users[i], times[i], scores[i], played[i], received[i], weeks[i]) =
+                (results[i].UserKey, results[i].Time, results[i].Highscore, results[i].PlayedAt, results[i].ReceivedAt, results[i].WeekStart);
+        }
+        await using var connection = await dataSource.OpenConnectionAsync(ct);
+        await using var cmd = new NpgsqlCommand(ADD_RESULTS, connection);
+        cmd.Parameters.AddWithValue("u", users);
+        cmd.Parameters.AddWithValue("t", times);
+        cmd.Parameters.AddWithValue("s", scores);
+        cmd.Parameters.Add(new NpgsqlParameter<long?[]>("p", NpgsqlTypes.NpgsqlDbType.Array | NpgsqlTypes.NpgsqlDbType.Bigint) { TypedValue = played });
+        cmd.Parameters.AddWithValue("r", received);
+        cmd.Parameters.Add(new NpgsqlParameter<long?[]>("w", NpgsqlTypes.NpgsqlDbType.Array | NpgsqlTypes.NpgsqlDbType.Bigint) { TypedValue = weeks });
+        // The rows that were new; the same result twice in one batch is stored once, for the first of them.
+        var stored = new Dictionary<(long, int, int, long?), int>();
+        await using (var reader = await cmd.ExecuteReaderAsync(ct))
+        {
+            while (await reader.ReadAsync(ct))
+            {
+                var key = (reader.GetInt64(0), reader.GetInt32(1), reader.GetInt32(2), reader.IsDBNull(3) ? (long?)null : reader.GetInt64(3));
+                stored[key] = stored.GetValueOrDefault(key) + 1;
+            }
+        }
+        var outcomes = new bool[count];
+        for (var i = 0; i < count; i++)
+        {
+            var key = (users[i], times[i], scores[i], played[i]);
+            if (stored.TryGetValue(key, out var left) && left > 0)
+            {
+                stored[key] = left - 1;
+                outcomes[i] = true;
+            }
+        }
+        return outcomes;
     }
 
     /// <summary>
@@ -179,5 +277,9 @@ internal sealed class PostgresLeaderboardStore : SqlLeaderboardStore
     protected override bool IsUniqueViolation(DbException exception) =>
         exception is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 
-    public override ValueTask DisposeAsync() => dataSource.DisposeAsync();
+    public override async ValueTask DisposeAsync()
+    {
+        await StopResultWriterAsync();
+        await dataSource.DisposeAsync();
+    }
 }

@@ -13,13 +13,16 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
     private const string CHANGE_COUNTER = "change";
     private const int MAX_RESULT_BATCH = 256;
 
-    private readonly Channel<PendingResult> pendingResults = Channel.CreateUnbounded<PendingResult>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<PendingResult> pendingResults = Channel.CreateUnbounded<PendingResult>();
     private Task? resultWriter;
 
     public Action<int>? ResultsCommitted { get; set; }
 
-    /// <summary>Whether results are committed in batches by one writer (for databases with a single writer).</summary>
+    /// <summary>Whether results are committed in batches of whatever arrived meanwhile.</summary>
     protected virtual bool GroupsResults => false;
+
+    /// <summary>How many batches may be committed at once; 1 for databases with a single writer.</summary>
+    protected virtual int ResultWriters => 1;
 
     /// <summary>
     /// A schema step done in code: names get the key of <see cref="PlayerName.KeyOf"/>, which neither SQLite nor
@@ -220,7 +223,7 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
         return found is null or DBNull ? null : Convert.ToInt64(found, System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    public virtual async Task<bool> AddResultAsync(GameResult result, CancellationToken ct)
+    public async Task<bool> AddResultAsync(GameResult result, CancellationToken ct)
     {
         if (GroupsResults)
         {
@@ -229,75 +232,88 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
             await pendingResults.Writer.WriteAsync(pending, ct);
             return await pending.Completion.Task.WaitAsync(ct);
         }
+        var stored = await AddOneResultAsync(result, ct);
+        ResultsCommitted?.Invoke(1);
+        return stored;
+    }
+
+    /// <summary>Stores one result in a transaction of its own.</summary>
+    protected virtual async Task<bool> AddOneResultAsync(GameResult result, CancellationToken ct)
+    {
         using var turn = await EnterWriteAsync(ct);
         await using var connection = await OpenAsync(ct);
         await using var tx = await BeginWriteAsync(connection, ct);
         await using var statements = new ResultStatements(connection, tx, countsInMemory: false);
         var stored = await statements.AddAsync(result, ct);
         await tx.CommitAsync(ct);
-        ResultsCommitted?.Invoke(1);
         return stored;
     }
 
+    /// <summary>Stores the results in one transaction; for each, whether it was new.</summary>
+    protected internal virtual async Task<bool[]> AddResultBatchAsync(IReadOnlyList<GameResult> results, CancellationToken ct)
+    {
+        var outcomes = new bool[results.Count];
+        using var turn = await EnterWriteAsync(ct);
+        await using var connection = await OpenAsync(ct);
+        await using var tx = await BeginWriteAsync(connection, ct);
+        // Statements prepared once per batch: preparing costs more than running them.
+        await using var statements = new ResultStatements(connection, tx, countsInMemory: true);
+        for (var i = 0; i < results.Count; i++)
+        {
+            outcomes[i] = await statements.AddAsync(results[i], ct);
+        }
+        await statements.FinishAsync(ct);
+        await tx.CommitAsync(ct);
+        return outcomes;
+    }
+
     /// <summary>
-    /// Commits queued results in batches, one transaction for all that arrived meanwhile: with a single
-    /// writer, one commit per result would cap the rate far below what readers get. Replies go out after
-    /// the commit, so a success is durable.
+    /// Commits queued results in batches, one transaction for all that arrived meanwhile: one commit per
+    /// result would cap the rate far below what readers get. Replies go out after the commit, so a
+    /// success is durable.
     /// </summary>
     private async Task WriteResultsAsync()
     {
         var reader = pendingResults.Reader;
         var batch = new List<PendingResult>(MAX_RESULT_BATCH);
+        var results = new List<GameResult>(MAX_RESULT_BATCH);
         while (await reader.WaitToReadAsync())
         {
             batch.Clear();
+            results.Clear();
             while (batch.Count < MAX_RESULT_BATCH && reader.TryRead(out var next))
             {
                 batch.Add(next);
+                results.Add(next.Result);
             }
-            var outcomes = new bool[batch.Count];
+            if (batch.Count == 0)
+            {
+                // Another writer took them.
+                continue;
+            }
+            bool[] outcomes;
             try
             {
-                using var turn = await EnterWriteAsync(CancellationToken.None);
-                await using var connection = await OpenAsync(CancellationToken.None);
-                try
+                outcomes = await AddResultBatchAsync(results, CancellationToken.None);
+                ResultsCommitted?.Invoke(batch.Count);
+            }
+            catch (DbException)
+            {
+                // One bad result must not fail the others: redo them one transaction each.
+                foreach (var pending in batch)
                 {
-                    await using var tx = await BeginWriteAsync(connection, CancellationToken.None);
-                    // Statements prepared once per batch: preparing costs more than running them.
-                    await using var statements = new ResultStatements(connection, tx, countsInMemory: true);
-                    for (var i = 0; i < batch.Count; i++)
+                    try
                     {
-                        outcomes[i] = await statements.AddAsync(batch[i].Result, CancellationToken.None);
+                        var stored = await AddOneResultAsync(pending.Result, CancellationToken.None);
+                        ResultsCommitted?.Invoke(1);
+                        pending.Completion.TrySetResult(stored);
                     }
-                    await statements.FinishAsync(CancellationToken.None);
-                    await tx.CommitAsync(CancellationToken.None);
-                    ResultsCommitted?.Invoke(batch.Count);
-                }
-                catch (DbException)
-                {
-                    // One bad result must not fail the others: redo them one transaction each.
-                    for (var i = 0; i < batch.Count; i++)
+                    catch (Exception e)
                     {
-                        try
-                        {
-                            await using var tx = await BeginWriteAsync(connection, CancellationToken.None);
-                            await using var statements = new ResultStatements(connection, tx, countsInMemory: false);
-                            var stored = await statements.AddAsync(batch[i].Result, CancellationToken.None);
-                            await tx.CommitAsync(CancellationToken.None);
-                            ResultsCommitted?.Invoke(1);
-                            batch[i].Completion.TrySetResult(stored);
-                        }
-                        catch (Exception e)
-                        {
-                            batch[i].Completion.TrySetException(e);
-                        }
+                        pending.Completion.TrySetException(e);
                     }
-                    continue;
                 }
-                for (var i = 0; i < batch.Count; i++)
-                {
-                    batch[i].Completion.TrySetResult(outcomes[i]);
-                }
+                continue;
             }
             catch (Exception e)
             {
@@ -305,6 +321,11 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
                 {
                     pending.Completion.TrySetException(e);
                 }
+                continue;
+            }
+            for (var i = 0; i < batch.Count; i++)
+            {
+                batch[i].Completion.TrySetResult(outcomes[i]);
             }
         }
     }
@@ -315,7 +336,7 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
         {
             lock (pendingResults)
             {
-                resultWriter ??= Task.Run(WriteResultsAsync);
+                resultWriter ??= Task.WhenAll(Enumerable.Range(0, ResultWriters).Select(_ => Task.Run(WriteResultsAsync)));
             }
         }
     }
