@@ -2,6 +2,7 @@ using Tangloop.Engine.Headless;
 using Tangloop.Engine.Hosting;
 using Tangloop.Engine.Platform;
 using Tangloop.Engine.Raylib;
+using Tangloop.Game.Content;
 using Tangloop.Game.Scene;
 using Tangloop.Game.Scripts.Common;
 
@@ -12,6 +13,12 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        var writeIcon = Array.IndexOf(args, "--write-icon");
+        if (writeIcon >= 0 && writeIcon + 1 < args.Length)
+        {
+            // Used by publishing: the desktop entry's icon is painted by the game's own art code. No window, no game.
+            return RaylibBackend.WritePng(AppIconArt.Paint(), Path.GetFullPath(args[writeIcon + 1])) ? 0 : 1;
+        }
         HostOptions options;
         try
         {
@@ -64,7 +71,9 @@ public static class Program
         }
         try
         {
-            return new RaylibBackend(dataDir, log: log);
+            var window = new RaylibBackend(dataDir, log: log);
+            window.SetIcon(AppIconArt.Paint());
+            return window;
         }
         catch (InvalidOperationException e)
         {

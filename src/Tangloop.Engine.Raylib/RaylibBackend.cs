@@ -108,6 +108,35 @@ public sealed class RaylibBackend : IBackend
     /// <summary>Draw calls of the last frame, for the frame-time report.</summary>
     public int lastBatchCount => drawer.batches;
 
+    /// <summary>Gives the window its icon (title bar, task bar, window switcher).</summary>
+    public void SetIcon(Rendering.Texture icon)
+    {
+        var image = ToImage(icon);
+        RL.SetWindowIcon(image);
+        RL.UnloadImage(image);
+    }
+
+    /// <summary>Writes a texture as a PNG file; needs no window (the desktop entry's icon is made this way).</summary>
+    public static bool WritePng(Rendering.Texture texture, string path)
+    {
+        var image = ToImage(texture);
+        var ok = RL.ExportImage(image, path);
+        RL.UnloadImage(image);
+        return ok;
+    }
+
+    private static unsafe Image ToImage(Rendering.Texture texture)
+    {
+        // Packed RGBA with red in the low byte is exactly Raylib's R8G8B8A8 layout in memory.
+        var image = RL.GenImageColor(texture.width, texture.height, Color.Blank);
+        var bytes = texture.pixels.Length * 4L;
+        fixed (uint* source = texture.pixels)
+        {
+            Buffer.MemoryCopy(source, image.Data, bytes, bytes);
+        }
+        return image;
+    }
+
     public void Attach(World world)
     {
         raylibPlatform.log = world.log;

@@ -61,9 +61,9 @@ public static class PictureArt
         return art.ToTexture($"picture-{look}");
     }
 
-    private static void Shadow(ItemArt art, Shape s) => art.Glow(p => s(p - new Vector2(0f, 4f)), new Color(0.15f, 0.06f, 0.02f, 0.35f), 6f);
+    internal static void Shadow(ItemArt art, Shape s) => art.Glow(p => s(p - new Vector2(0f, 4f)), new Color(0.15f, 0.06f, 0.02f, 0.35f), 6f);
 
-    private static Func<float, float, Color> Sphere(Vector2 c, float r, Color baseColour) => (x, y) =>
+    internal static Func<float, float, Color> Sphere(Vector2 c, float r, Color baseColour) => (x, y) =>
     {
         var q = (new Vector2(x, y) - c) / r;
         var nz = MathF.Sqrt(MathF.Max(0f, 1f - q.LengthSquared()));
@@ -94,7 +94,7 @@ public static class PictureArt
         art.Fill(Intersect(Circle(new Vector2(70f, 34f), 10f), Circle(new Vector2(60f, 40f), 10f)), Color.FromHex(0x4E9A2F));
     }
 
-    private static void NoodleNest(ItemArt art)
+    internal static void NoodleNest(ItemArt art)
     {
         var c = new Vector2(64f, 66f);
         Shape nest = p => SpiralDistance(p - c, 3.2f, 40f) - 3.6f;
