@@ -198,7 +198,8 @@ static async Task<BenchData> PreparePostgresAsync(BenchSettings settings, string
         {
             await using var data = new NpgsqlConnection(connection);
             await data.OpenAsync();
-            await using var count = new NpgsqlCommand("SELECT count(*) FROM users", data);
+            // The best rows come last: a load cut short has fewer.
+            await using var count = new NpgsqlCommand("SELECT count(*) FROM all_time_best", data);
             if ((long)(await count.ExecuteScalarAsync())! == settings.Players)
             {
                 Console.WriteLine($"Reusing PostgreSQL schema {schema}");

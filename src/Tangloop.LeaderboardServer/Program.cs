@@ -15,7 +15,9 @@ internal sealed class Program
         }
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         LeaderboardApp.AddStandaloneSources(builder.Configuration, args);
-        LeaderboardApp.AddLeaderboard(builder, LeaderboardApp.ReadOptions(builder.Configuration));
+        var options = LeaderboardApp.ReadOptions(builder.Configuration);
+        LeaderboardApp.AddLeaderboard(builder, options);
+        Telemetry.MetricsEndpoint.ListenOnMetricsPort(builder, options);
         var app = builder.Build();
         LeaderboardApp.MapLeaderboard(app);
         await app.RunAsync();

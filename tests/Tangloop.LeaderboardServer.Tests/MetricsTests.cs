@@ -78,6 +78,19 @@ public sealed class MetricsTests
         }
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         Directory.Delete(directory, recursive: true);
+
+        // The standalone program keeps its configured address for the API and adds the metrics port.
+        await using var database = await TestDatabase.CreateAsync(Backend.Sqlite);
+        var standalonePort = FreePort();
+        await using var standalone = await ServerProcess.StartAsync(new Dictionary<string, string>
+        {
+            ["SqlitePath"] = database.SqlitePath!,
+            ["MetricsPort"] = standalonePort.ToString(CultureInfo.InvariantCulture),
+        });
+        (await standalone.Client.GetAsync("/metrics")).Failed("Not found");
+        (await standalone.Client.GetAsync("/Tangloop/api/getMinSupportedVersion.php")).Ok();
+        using var scrape = new HttpClient();
+        Assert.Contains("leaderboard_board_players", await scrape.GetStringAsync($"http://127.0.0.1:{standalonePort}/metrics"));
     }
 
     private static int FreePort()

@@ -26,15 +26,26 @@ internal static class MetricsEndpoint
             .AddMeter(LeaderboardMetrics.METER, "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel")
             .AddView("http.server.request.duration", new ExplicitBucketHistogramConfiguration { Boundaries = LATENCY_BUCKETS })
             .AddPrometheusExporter());
-        if (options.MetricsPort is { } port)
+    }
+
+    /// <summary>
+    /// For the standalone program: listens on the metrics port too. Endpoints given in code would replace the
+    /// configured addresses (--urls, ASPNETCORE_URLS), so the port is added to those, or to Kestrel's own
+    /// default when none is configured. An embedding host that listens in code adds the port itself
+    /// (<see cref="LeaderboardServerHost"/> does).
+    /// </summary>
+    public static void ListenOnMetricsPort(WebApplicationBuilder builder, LeaderboardServerOptions options)
+    {
+        if (!options.MetricsEnabled || options.MetricsPort is not { } port)
         {
-            // Endpoints given in code would replace the configured addresses (--urls and the like): add to those instead.
-            var urls = builder.WebHost.GetSetting(WebHostDefaults.ServerUrlsKey);
-            if (!string.IsNullOrWhiteSpace(urls))
-            {
-                builder.WebHost.UseSetting(WebHostDefaults.ServerUrlsKey, urls + ";http://*:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            }
+            return;
         }
+        var urls = builder.WebHost.GetSetting(WebHostDefaults.ServerUrlsKey);
+        if (string.IsNullOrWhiteSpace(urls))
+        {
+            urls = "http://localhost:5000";
+        }
+        builder.WebHost.UseSetting(WebHostDefaults.ServerUrlsKey, urls + ";http://*:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     public static void Map(WebApplication app, LeaderboardServerOptions options)
