@@ -73,8 +73,19 @@ public static class MatchScene
         score.size = 36f;
         score.alignment = TextAnchor.MiddleLeft;
         score.sortingOrder = RoundScene.HUD_ORDER;
+        // A practice player's row: a small tag between name and score, which moves the name left by its width
+        // (the name's box keeps its left edge, so a long name is cut, never the tag).
+        var tagNode = world.CreateNode("PracticeTag", n);
+        tagNode.localPosition = new Vector3(-12f, -2f, 0f);
+        var tag = tagNode.AddComponent<TextRenderer>();
+        tag.text = ScoreboardEntry.PRACTICE_TAG;
+        tag.size = 19f;
+        tag.alignment = TextAnchor.MiddleRight;
+        tag.sortingOrder = RoundScene.HUD_ORDER;
+        tagNode.SetActive(false);
         var row = n.AddComponent<ScoreboardEntry>();
         row.playerName = name;
         row.playerScore = score;
+        row.practiceTag = tag;
     }
 }

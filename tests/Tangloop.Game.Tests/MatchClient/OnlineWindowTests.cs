@@ -112,15 +112,19 @@ public sealed class OnlineWindowTests : IDisposable
     }
 
     [Theory]
-    [InlineData(4, 2, "Against 4 practice players", "p4 (practice)")]
-    [InlineData(3, 5, "Against 1 player and 3 practice players", "p4 (practice)")]
-    [InlineData(1, 5, "Against 3 players and 1 practice player", "p4 (practice)")]
-    [InlineData(0, 5, "", "p4")]
-    public void A_win_over_practice_players_only_pays_less_and_the_window_says_who_played(int practice, int reward, string against, string lastRow)
+    [InlineData(4, 2, "Against 4 practice players")]
+    [InlineData(3, 5, "Against 1 player and 3 practice players")]
+    [InlineData(1, 5, "Against 3 players and 1 practice player")]
+    [InlineData(0, 5, "")]
+    public void A_win_over_practice_players_only_pays_less_and_the_window_says_who_played(int practice, int reward, string against)
     {
         var g = InMatch(5, own: 0, coins: 12, practicePlayers: practice);
-        Assert.Equal(lastRow, g.Client!.gameRecorder!.instances[4].scoreEntry!.playerName!.text);
-        Assert.Equal("me", g.Client.gameRecorder.instances[0].scoreEntry!.playerName!.text);
+        // The scoreboard tags the practice players' rows (the last ones) and no one else's.
+        var rows = g.Client!.gameRecorder!.instances.Select(p => p.scoreEntry!).ToArray();
+        Assert.Equal(Enumerable.Range(0, 5).Select(i => i >= 5 - practice), rows.Select(r => r.isPractice));
+        Assert.Equal(rows.Select(r => r.isPractice), rows.Select(r => r.practiceTag!.node.activeSelf));
+        Assert.Equal("p4", rows[4].playerName!.text);
+        Assert.Equal("me", rows[0].playerName!.text);
         Out(g, 1, 2, 3, 4);
         var w = Lose(g);
         Assert.Equal("1.", w.rankText!.text);

@@ -46,9 +46,11 @@ public sealed class PracticeMatchTests
         var bots = server.server.matchList[0].practice!;
         Assert.Equal(0, own);
         Assert.Equal("anna", recorder.instances[0].scoreEntry!.playerName!.text);
+        Assert.False(recorder.instances[0].scoreEntry!.isPractice);
         for (var k = 1; k < 5; k++)
         {
-            Assert.Equal(bots[k]!.identity.name + " (practice)", recorder.instances[k].scoreEntry!.playerName!.text);
+            Assert.Equal(bots[k]!.identity.name, recorder.instances[k].scoreEntry!.playerName!.text);
+            Assert.True(recorder.instances[k].scoreEntry!.isPractice);
             Assert.Equal(bots[k]!.identity.seed, recorder.instances[k].spaghetti!.GetSeed());
         }
 

@@ -43,6 +43,7 @@ public sealed class PracticeQueueTests
         var bots = a.playerData.Skip(1).Select(t => Assert.IsType<bool>(BrPlayer.TryParse(t, out var b)) ? b : null).ToList();
         Assert.All(bots, b => Assert.True(b!.practice));
         Assert.Equal(4, bots.Select(b => b!.name).Distinct().Count());
+        Assert.All(Scripts.Multiplayer.Practice.PracticeNames.All, n => Assert.InRange(n.Length, 2, 5));
         Assert.Equal(4, bots.Select(b => b!.seed).Distinct().Count());
         Assert.All(bots, b => Assert.InRange(b!.skin, 0, Scene.Catalogue.SKIN_COUNT - 1));
 

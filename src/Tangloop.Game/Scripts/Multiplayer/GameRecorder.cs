@@ -79,7 +79,7 @@ public sealed class GameRecorder : Component
                 var row = world.Instantiate(scoreboardEntry, board);
                 row.localPosition = new Vector3(0f, -SCOREBOARD_ENTRY_HEIGHT * i, 0f);
                 p.scoreEntry = row.GetComponent<ScoreboardEntry>();
-                p.scoreEntry?.Init(ScoreboardEntry.DisplayName(players[i]), color);
+                p.scoreEntry?.Init(players[i].name, color, players[i].practice);
             }
             if (i == ownIndex)
             {

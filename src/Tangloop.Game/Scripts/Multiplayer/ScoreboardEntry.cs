@@ -10,17 +10,35 @@ public sealed class ScoreboardEntry : Component
 {
     public static readonly Color GAME_OVER_COLOR = new(0.5f, 0.5f, 0.5f, 1f);
 
-    /// <summary>Follows a practice player's name, so nobody takes it for a person.</summary>
-    public const string PRACTICE_SUFFIX = " (practice)";
+    /// <summary>The tag beside a practice player's name, so nobody takes it for a person.</summary>
+    public const string PRACTICE_TAG = "practice";
 
-    /// <summary>The name a row shows for a player.</summary>
-    public static string DisplayName(BrPlayer player) => player.practice ? player.name + PRACTICE_SUFFIX : player.name;
+    /// <summary>Room the tag takes beside the name, in the row's units.</summary>
+    public const float PRACTICE_TAG_WIDTH = 72f;
 
     public TextRenderer? playerName;
     public TextRenderer? playerScore;
 
-    public void Init(string name, Color color)
+    /// <summary>The practice tag (hidden unless the row is a practice player's).</summary>
+    public TextRenderer? practiceTag;
+
+    /// <summary>Whether the row is a practice player's.</summary>
+    public bool isPractice { get; private set; }
+
+    public void Init(string name, Color color, bool isPractice = false)
     {
+        this.isPractice = isPractice;
+        if (isPractice && practiceTag != null && playerName != null)
+        {
+            practiceTag.node.SetActive(true);
+            practiceTag.color = color.WithAlpha(0.85f);
+            var p = playerName.node.localPosition;
+            playerName.node.localPosition = new System.Numerics.Vector3(p.X - PRACTICE_TAG_WIDTH, p.Y, p.Z);
+            if (playerName.maxWidth > 0f)
+            {
+                playerName.maxWidth = MathF.Max(playerName.maxWidth - PRACTICE_TAG_WIDTH, 1f);
+            }
+        }
         if (playerName != null)
         {
             playerName.text = name;
@@ -47,6 +65,10 @@ public sealed class ScoreboardEntry : Component
         if (playerName != null)
         {
             playerName.color = GAME_OVER_COLOR;
+        }
+        if (practiceTag != null)
+        {
+            practiceTag.color = GAME_OVER_COLOR;
         }
     }
 }
