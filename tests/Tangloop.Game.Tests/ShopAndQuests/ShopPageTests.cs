@@ -186,7 +186,9 @@ public sealed class ShopPageTests
             "arrow" => rig.ScreenOf(skins.buttonIncrease!),
             "outside" => rig.ScreenOf(skins.nameText!.node),
             "dialog" => ScreenAt(rig, row, new Vector2(-200f, -140f)),
-            _ => ScreenAt(rig, row, new Vector2(-200f, -100f)),
+            // On the buy button of the entry left of the centre, where the overlay has only its full-screen backing:
+            // an element deep in the main canvas's tree under a shallow one of the overlay's canvas.
+            _ => ScreenAt(rig, row, new Vector2(-380f, -113f)),
         };
         Assert.Equal(ScrollShowcase.BLOCK_TOUCH_TAG, skins.buttonIncrease!.tag);
         var to = ScreenAt(rig, row, new Vector2(300f, 0f));

@@ -35,7 +35,8 @@ public static class PausePage
     public static Template CreateOnlineNote() => new("OnlineNote", root =>
     {
         root.AddComponent<RectTransform>().Stretch();
-        var pill = UiKit.Rect(root, "Note", UiKit.Top, new Vector2(0f, -330f), new Vector2(980f, 150f));
+        // Below the match scoreboard, which fills the top right.
+        var pill = UiKit.Rect(root, "Note", UiKit.Top, new Vector2(0f, -600f), new Vector2(980f, 150f));
         UiKit.Image(pill, UiArt.Pill, Color.White, sliced: true);
         UiKit.Label(pill, "Text", ONLINE_NOTE, Theme.LABEL, Theme.TextLight, UiKit.Center, Vector2.Zero, new Vector2(900f, 120f), bold: true);
     });

@@ -229,8 +229,10 @@ public sealed class GameManager
     }
 
     /// <summary>
-    /// The interface element under the pointer: of every element the pointer query finds there, the one with
-    /// the greatest depth (the first in query order on a tie), or null when none has a depth of 0 or more.
+    /// The interface element under the pointer: of every element the pointer query finds there, the one drawn
+    /// on top (greatest depth), or null when none has a depth of 0 or more. The query lists the top-most
+    /// first; depth counts draw order within one canvas only, so across canvases (the overlay canvas over the
+    /// pages) the largest number alone would pick an element lying beneath the overlay.
     /// </summary>
     public Node? GetObjectUnderPointer()
     {
@@ -241,17 +243,14 @@ public sealed class GameManager
         }
         pointerHits.Clear();
         EventSystem.For(world).RaycastAll(world.input.pointerPosition, pointerHits);
-        Node? best = null;
-        var bestDepth = -1;
         foreach (var hit in pointerHits)
         {
-            if (hit.depth > bestDepth)
+            if (hit.depth >= 0)
             {
-                bestDepth = hit.depth;
-                best = hit.node;
+                return hit.node;
             }
         }
-        return best;
+        return null;
     }
 
     private DateTime Now() => clock.GetUtcNow().UtcDateTime;
