@@ -9,7 +9,9 @@ namespace Tangloop.LeaderboardServer;
 /// </summary>
 internal sealed class UserKeyCache
 {
-    private const int MAX_ENTRIES = 500_000;
+    // Room for every player of a board of a couple of million (about 50 bytes an entry): a cache smaller
+    // than the player base turns most rank requests into a database lookup once it has filled.
+    private const int MAX_ENTRIES = 2_000_000;
 
     private readonly ConcurrentDictionary<UInt128, long> keys = new();
 
