@@ -4,6 +4,7 @@ using Tangloop.Engine.Jobs;
 using Tangloop.Engine.Platform;
 using Tangloop.Game.Scene;
 using Tangloop.Game.Scripts.Multiplayer;
+using Tangloop.MatchServer.Telemetry;
 
 namespace Tangloop.MatchServer;
 
@@ -41,8 +42,29 @@ public static class Program
         // Stop after the current frame; quitting destroys the scene, which disconnects every player.
         using var signals = new QuitSignals(log);
         signals.Attach(host);
-        var code = host.Run(ServerScene.Create(settings));
+        using var metrics = StartMetrics(settings.metricsPort, log);
+        var code = host.Run(ServerScene.Create(settings, created: s => metrics?.Attach(s)));
         log.Info("Match server stopped");
         return code;
+    }
+
+    /// <summary>The metrics listener when a port is set; a port that cannot be served costs the metrics, not the server.</summary>
+    private static MatchServerMetrics? StartMetrics(int port, ILog log)
+    {
+        if (port == 0)
+        {
+            return null;
+        }
+        try
+        {
+            var metrics = new MatchServerMetrics(port);
+            log.Info($"Metrics at http://*:{port}/metrics");
+            return metrics;
+        }
+        catch (Exception e) when (e is System.Net.HttpListenerException or InvalidOperationException)
+        {
+            log.Error($"Could not serve metrics on port {port} because {e.InnerException?.Message ?? e.Message}");
+            return null;
+        }
     }
 }

@@ -83,9 +83,13 @@ public sealed partial class NetDriver
             {
                 return;
             }
-            if (slot.events.Count >= driver.settings.maxQueuedEvents && !DropOldestPayload(slot))
+            if (slot.events.Count >= driver.settings.maxQueuedEvents)
             {
-                return;
+                Interlocked.Increment(ref driver.droppedTotal);
+                if (!DropOldestPayload(slot))
+                {
+                    return;
+                }
             }
             // The transport reuses the reader's bytes once this returns: keep a copy.
             var reliable = deliveryMethod is DeliveryMethod.ReliableOrdered or DeliveryMethod.ReliableUnordered or DeliveryMethod.ReliableSequenced;

@@ -83,6 +83,11 @@ public sealed partial class NetDriver : IDisposable
 
     public bool isListening => listening;
 
+    /// <summary>Payloads dropped because their connection already held its limit of events (oldest first).</summary>
+    public long droppedPayloads => Interlocked.Read(ref droppedTotal);
+
+    private long droppedTotal;
+
     /// <summary>Connections the transport holds now, in any phase (game thread).</summary>
     public int connectionCount => manager.ConnectedPeersCount;
 

@@ -9,8 +9,11 @@ public static class ServerScene
 {
     public const string NAME = "server";
 
-    /// <summary>The scene with the given settings (the defaults when none).</summary>
-    public static Template Create(MatchServerSettings? settings = null, NetDriverSettings? driverSettings = null)
+    /// <summary>
+    /// The scene with the given settings (the defaults when none); <paramref name="created"/> is handed the server
+    /// component as soon as it exists (a host attaches its metrics there).
+    /// </summary>
+    public static Template Create(MatchServerSettings? settings = null, NetDriverSettings? driverSettings = null, Action<BrServer>? created = null)
     {
         settings ??= new MatchServerSettings();
         return new Template("ServerScene", root =>
@@ -31,6 +34,7 @@ public static class ServerScene
             server.practiceMaxPerMatch = settings.practiceMaxPerMatch;
             server.practiceSkillMix = Scripts.Multiplayer.Practice.PracticeSeating.ParseSkillMix(settings.practiceSkillMix);
             server.driverSettings = driverSettings;
+            created?.Invoke(server);
         });
     }
 }

@@ -47,7 +47,7 @@ public sealed class MatchServerSettingsTests : IDisposable
         var file = Path.Combine(dir, "m.json");
         File.WriteAllText(file, "{\"port\": 4000, \"useDebugConfig\": true, \"playersPerMatch\": 3, \"tickrate\": 30, \"maxMatchTicks\": 500, \"maxConnectionsPerAddress\": 9}");
         var s = MatchServerSettings.Load(
-            new[] { "--settings", file, "--players-per-match", "4", "--max-match-ticks=900", "--queue-info-timeout", "30" },
+            new[] { "--settings", file, "--players-per-match", "4", "--max-match-ticks=900", "--queue-info-timeout", "30", "--metrics-port", "9464" },
             Env(("TANGLOOP_MATCH_TICKRATE", "20"), ("TANGLOOP_MATCH_PLAYERS_PER_MATCH", "2"), ("TANGLOOP_MATCH_MAX_CONNECTIONS_PER_ADDRESS", "0")));
         Assert.Equal((ushort)4000, s.port);
         Assert.True(s.useDebugConfig);
@@ -56,6 +56,7 @@ public sealed class MatchServerSettingsTests : IDisposable
         Assert.Equal(900u, s.maxMatchTicks);
         Assert.Equal(0, s.maxConnectionsPerAddress);
         Assert.Equal(30f, s.queueInfoTimeout);
+        Assert.Equal(9464, s.metricsPort);
         Assert.Equal(file, s.sourceFile);
     }
 
@@ -78,6 +79,7 @@ public sealed class MatchServerSettingsTests : IDisposable
     [InlineData("--debug-config", "maybe")]
     [InlineData("--max-connections-per-address", "-1")]
     [InlineData("--queue-info-timeout", "0")]
+    [InlineData("--metrics-port", "70000")]
     [InlineData("--practice-players", "sometimes")]
     [InlineData("--practice-max-per-match", "14")]
     [InlineData("--practice-skill-mix", "1,2")]

@@ -65,6 +65,11 @@ public sealed class BrServer : Component
     private readonly float[] queueTimer = new float[1];
     private readonly List<PlayerDataSlot> taken = new();
     private readonly long[] relayCounter = new long[1];
+    private readonly long[] refusedCounter = new long[1];
+    private long tickCount;
+    private int statQueued;
+    private int statInMatches;
+    private int statMatches;
     private double lastRealtime;
 
     /// <summary>The port bound at start (0 until then or when binding failed).</summary>
@@ -82,6 +87,29 @@ public sealed class BrServer : Component
 
     /// <summary>Tick relays handed to the transport since start, one per receiving player (for load measurements).</summary>
     public long relaysSent => Interlocked.Read(ref relayCounter[0]);
+
+    // The figures below are for metrics: safe to read from any thread at any time, as they stood at the start
+    // of the last frame.
+
+    /// <summary>Ticks (server frames) run since start.</summary>
+    public long ticks => Interlocked.Read(ref tickCount);
+
+    /// <summary>Connections waiting in the queue.</summary>
+    public int playersQueued => Volatile.Read(ref statQueued);
+
+    /// <summary>Connections playing in a match (practice players hold no connection and are not counted).</summary>
+    public int playersInMatches => Volatile.Read(ref statInMatches);
+
+    public int matchesRunning => Volatile.Read(ref statMatches);
+
+    /// <summary>
+    /// Payloads received but not used: player infos that cannot be read, states that are no well-formed state of
+    /// their sender, and the oldest payloads dropped past a connection's event limit.
+    /// </summary>
+    public long payloadsRefused => Interlocked.Read(ref refusedCounter[0]) + (driver?.droppedPayloads ?? 0);
+
+    /// <summary>Called on a worker thread after every tick with the seconds its work took (scheduling to the last send).</summary>
+    public Action<double>? tickMeasured;
 
     public override void OnFirstActive()
     {
@@ -125,6 +153,19 @@ public sealed class BrServer : Component
             return;
         }
         jobHandle.Complete();
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        Interlocked.Increment(ref tickCount);
+        var inMatches = 0;
+        for (var i = 0; i < matchConnections.Count; i++)
+        {
+            if (matchConnections[i] != NetConnection.Null)
+            {
+                inMatches++;
+            }
+        }
+        Volatile.Write(ref statInMatches, inMatches);
+        Volatile.Write(ref statQueued, queueConnections.Count);
+        Volatile.Write(ref statMatches, matches.Count);
 
         var now = time.realtimeAsDouble;
         var frameTime = (float)(now - lastRealtime);
@@ -164,6 +205,7 @@ public sealed class BrServer : Component
             sendUpdate = sendUpdate,
             time = t,
             log = log,
+            payloadsRefused = refusedCounter,
         };
         var matchJob = new BrServerMatchJob
         {
@@ -174,6 +216,7 @@ public sealed class BrServer : Component
             time = t,
             log = log,
             relaysSent = relayCounter,
+            payloadsRefused = refusedCounter,
             // A stalled frame must not fling the practice rounds ahead.
             frameSeconds = Math.Clamp(frameTime, 0f, 0.1f),
         };
@@ -184,6 +227,25 @@ public sealed class BrServer : Component
         handle = matchJob.ScheduleParallel(matches, 1, handle);
         // Hand this frame's sends to the socket now rather than at the transport's next period.
         jobHandle = driver.ScheduleFlush(handle);
+        if (tickMeasured != null)
+        {
+            jobHandle = new TickTimerJob(tickMeasured, started).Schedule(jobHandle);
+        }
+    }
+
+    /// <summary>Reports the tick's duration once its last send is handed to the socket.</summary>
+    private readonly struct TickTimerJob : IJob
+    {
+        private readonly Action<double> report;
+        private readonly long started;
+
+        public TickTimerJob(Action<double> report, long started)
+        {
+            this.report = report;
+            this.started = started;
+        }
+
+        public void Execute() => report(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds);
     }
 
     /// <summary>Waits for the frame's work to finish (tests and shutdown read the lists after it).</summary>

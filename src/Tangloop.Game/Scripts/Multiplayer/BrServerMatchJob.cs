@@ -30,6 +30,9 @@ public struct BrServerMatchJob : IJobParallelFor
     /// <summary>Tick relays handed to the transport so far (one counter for the server, for diagnostics).</summary>
     public long[] relaysSent;
 
+    /// <summary>Payloads that were not relayed because they are no well-formed state of their sender.</summary>
+    public long[] payloadsRefused;
+
     public void Execute(int i)
     {
         ref var match = ref CollectionsMarshal.AsSpan(matches)[i];
@@ -78,6 +81,10 @@ public struct BrServerMatchJob : IJobParallelFor
             {
                 relay.WriteBytes(new ReadOnlySpan<byte>(payload, 0, length));
                 count++;
+            }
+            else if (length >= 0)
+            {
+                Interlocked.Increment(ref payloadsRefused[0]);
             }
         }
         if (count == 0)

@@ -22,6 +22,9 @@ public struct BrServerMatchmakingJob : IJobParallelFor
     public float time;
     public ILog log;
 
+    /// <summary>Payloads that were not read because they are no usable player info.</summary>
+    public long[] payloadsRefused;
+
     public void Execute(int i)
     {
         var connection = queueConnections[i];
@@ -42,6 +45,7 @@ public struct BrServerMatchmakingJob : IJobParallelFor
                 else
                 {
                     malformed = true;
+                    Interlocked.Increment(ref payloadsRefused[0]);
                 }
             }
             else if (e == NetEventType.Disconnect)

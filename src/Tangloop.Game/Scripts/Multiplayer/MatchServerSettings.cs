@@ -41,6 +41,9 @@ public sealed class MatchServerSettings
     /// <summary>Seconds a queue member may stay without sending its player info before the server drops it.</summary>
     public float queueInfoTimeout = DEFAULT_QUEUE_INFO_TIMEOUT;
 
+    /// <summary>TCP port of the Prometheus metrics listener (<c>/metrics</c>); 0 serves no metrics.</summary>
+    public int metricsPort;
+
     /// <summary>
     /// Fill a queue that has a ready person but not a full match with practice players once it waited
     /// <see cref="practiceWait"/> seconds. Off for a public server unless set; the game's embedded server turns it on.
@@ -75,6 +78,7 @@ public sealed class MatchServerSettings
         ("jobWorkers", "TANGLOOP_MATCH_JOB_WORKERS", "--job-workers"),
         ("maxConnectionsPerAddress", "TANGLOOP_MATCH_MAX_CONNECTIONS_PER_ADDRESS", "--max-connections-per-address"),
         ("queueInfoTimeout", "TANGLOOP_MATCH_QUEUE_INFO_TIMEOUT", "--queue-info-timeout"),
+        ("metricsPort", "TANGLOOP_MATCH_METRICS_PORT", "--metrics-port"),
         ("practicePlayers", "TANGLOOP_MATCH_PRACTICE_PLAYERS", "--practice-players"),
         ("practiceWait", "TANGLOOP_MATCH_PRACTICE_WAIT", "--practice-wait"),
         ("practiceMaxPerMatch", "TANGLOOP_MATCH_PRACTICE_MAX_PER_MATCH", "--practice-max-per-match"),
@@ -201,6 +205,9 @@ public sealed class MatchServerSettings
                 case "queueInfoTimeout":
                     queueInfoTimeout = ParseInt(name, value, source, 1, 3600);
                     break;
+                case "metricsPort":
+                    metricsPort = (int)ParseInt(name, value, source, 0, ushort.MaxValue);
+                    break;
                 case "practicePlayers":
                     practicePlayers = ParseBool(name, value, source);
                     break;
@@ -270,7 +277,7 @@ public sealed class MatchServerSettings
                     break;
                 case "--port" or "--players-per-match" or "--tickrate" or "--max-match-ticks" or "--job-workers" or "--settings"
                     or "--max-connections-per-address" or "--queue-info-timeout" or "--practice-players" or "--practice-wait"
-                    or "--practice-max-per-match" or "--practice-skill-mix":
+                    or "--practice-max-per-match" or "--practice-skill-mix" or "--metrics-port":
                     if (i + 1 >= args.Count)
                     {
                         throw new ArgumentException($"Option {a} needs a value");
