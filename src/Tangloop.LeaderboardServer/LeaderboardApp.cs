@@ -92,6 +92,14 @@ internal static class LeaderboardApp
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
             kestrel.Limits.MaxRequestLineSize = 4096;
+            // Idle keep-alive connections are closed and connections are capped, so clients that open many
+            // and send nothing cannot hold the server's sockets.
+            kestrel.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(options.KeepAliveSeconds);
+            kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(Math.Min(options.KeepAliveSeconds, 30));
+            kestrel.Limits.MaxConcurrentConnections = options.MaxConnections;
+            // Endpoints bound from addresses (--urls) get envelopes on Kestrel's own replies here; the
+            // embedded host adds them to the endpoint it listens on itself.
+            kestrel.ConfigureEndpointDefaults(EnvelopeConnections.Use);
         });
     }
 

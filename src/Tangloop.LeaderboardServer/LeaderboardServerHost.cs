@@ -32,7 +32,7 @@ public static class LeaderboardServerHost
         }
         builder.WebHost.UseKestrel(kestrel =>
         {
-            kestrel.Listen(IPAddress.Loopback, port);
+            kestrel.Listen(IPAddress.Loopback, port, Api.EnvelopeConnections.Use);
             if (options.MetricsPort is { } metricsPort)
             {
                 kestrel.Listen(IPAddress.Loopback, metricsPort);

@@ -45,6 +45,12 @@ public sealed class LeaderboardServerOptions
     /// </summary>
     public int? MetricsPort { get; set; }
 
+    /// <summary>Seconds an idle keep-alive connection stays open, and at most that (and 30) for a request's headers to arrive.</summary>
+    public int KeepAliveSeconds { get; set; } = 15;
+
+    /// <summary>Connections open at once, idle ones included; further ones are closed at once.</summary>
+    public int MaxConnections { get; set; } = 1024;
+
     /// <summary>Clock for weeks, notifications and the time service; tests inject their own.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
@@ -78,6 +84,10 @@ public sealed class LeaderboardServerOptions
         if (MetricsPort is < 1 or > 65535)
         {
             throw new InvalidOperationException("Leaderboard setting MetricsPort must be a port number from 1 to 65535.");
+        }
+        if (KeepAliveSeconds < 1 || MaxConnections < 1)
+        {
+            throw new InvalidOperationException("Leaderboard settings KeepAliveSeconds and MaxConnections must be 1 or more.");
         }
         ArgumentNullException.ThrowIfNull(Clock);
     }

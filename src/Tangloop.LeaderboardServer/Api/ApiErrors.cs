@@ -21,6 +21,18 @@ internal static class ApiErrors
     public const string INTERNAL = "Internal server error";
     public const string SCORE_WITHOUT_TIME = "Field 'highscore' must be 0 for a game of 0 seconds; only a new account's first result, without timestamp, may carry a score";
 
+    /// <summary>The error of a reply the web server gives before any operation runs.</summary>
+    public static string OfStatus(int status) => status switch
+    {
+        StatusCodes.Status400BadRequest => "Malformed request",
+        StatusCodes.Status408RequestTimeout => "Request timed out",
+        StatusCodes.Status413PayloadTooLarge => TOO_LARGE,
+        StatusCodes.Status414UriTooLong => "Request line too long",
+        StatusCodes.Status431RequestHeaderFieldsTooLarge => "Request headers too large",
+        StatusCodes.Status505HttpVersionNotsupported => "HTTP version not supported",
+        _ => "Request refused",
+    };
+
     public static string NameTooLong(int max) => $"Name is longer than {max} characters";
 
     public static string Missing(string field) => $"Missing field '{field}'";
