@@ -27,6 +27,9 @@ internal sealed class LoadRun
     /// <summary>Cores the server child is pinned to (0, then 1, …); the generator takes the others. 0: no pinning.</summary>
     public int serverCores;
 
+    /// <summary>Sockets our server binds to its port (SO_REUSEPORT).</summary>
+    public int sockets = 1;
+
     public string? serverLine;
     public double delivery;
     public double fill;
@@ -239,7 +242,8 @@ internal sealed class LoadRun
         foreach (var a in new[] { "--serve", kind, "--port", port.ToString(CultureInfo.InvariantCulture),
                      "--players-per-match", playersPerMatch.ToString(CultureInfo.InvariantCulture),
                      "--tickrate", tickrate.ToString(CultureInfo.InvariantCulture),
-                     "--job-workers", jobWorkers.ToString(CultureInfo.InvariantCulture) })
+                     "--job-workers", jobWorkers.ToString(CultureInfo.InvariantCulture),
+                     "--sockets", sockets.ToString(CultureInfo.InvariantCulture) })
         {
             info.ArgumentList.Add(a);
         }

@@ -13,7 +13,7 @@ namespace Tangloop.MatchLoad;
 /// <summary>Our match server scene on a headless world, paced at its tick rate; a tick is one frame plus its work.</summary>
 internal static class OurServer
 {
-    public static void Run(ushort port, int playersPerMatch, int tickrate, int jobWorkers, ServerControl control)
+    public static void Run(ushort port, int playersPerMatch, int tickrate, int jobWorkers, int sockets, ServerControl control)
     {
         JobScheduler.maxWorkersPerJob = jobWorkers;
         var dir = Path.Combine(Path.GetTempPath(), "tangloop-matchload-" + Environment.ProcessId);
@@ -25,6 +25,7 @@ internal static class OurServer
         settings.useDebugConfig = false;
         settings.playersPerMatch = playersPerMatch;
         settings.tickrate = tickrate;
+        settings.sockets = sockets;
         var root = world.Instantiate(ServerScene.Create(settings));
         var server = root.Find("Server")!.GetComponent<BrServer>()!;
         control.relaysSent = () => server.relaysSent;

@@ -8,7 +8,7 @@ namespace Tangloop.MatchLoad;
 /// tick; reports per server kind the server's CPU, tick duration p50/p99, allocation per tick, relay delivery
 /// against the ticks expected from the tick rate, and the players' states that never came back.
 /// Usage: --clients 250,500,1000 --seconds 8 [--kinds ours,baseline] [--tickrate 60] [--job-workers N]
-/// [--server-cores N] [--flood-clients N] [--flood-handshakes N-per-second] [--flood-addresses N].
+/// [--server-cores N] [--sockets N] [--flood-clients N] [--flood-handshakes N-per-second] [--flood-addresses N].
 /// </summary>
 public static class Program
 {
@@ -27,7 +27,8 @@ public static class Program
             }
             else
             {
-                OurServer.Run(port, ppm, tickrate, Int(o, "--job-workers", new Tangloop.Game.Scripts.Multiplayer.MatchServerSettings().jobWorkers), control);
+                OurServer.Run(port, ppm, tickrate, Int(o, "--job-workers", new Tangloop.Game.Scripts.Multiplayer.MatchServerSettings().jobWorkers),
+                    Int(o, "--sockets", 1), control);
             }
             return 0;
         }
@@ -40,7 +41,8 @@ public static class Program
         var floodHandshakes = Int(o, "--flood-handshakes", 0);
         var floodAddresses = Int(o, "--flood-addresses", 1);
         var serverCores = Int(o, "--server-cores", 0);
-        Console.WriteLine($"players per match {ppm}, {tickrate} ticks/s, {seconds} s windows, {Environment.ProcessorCount} cores, our server's job workers {jobWorkers}, server cores {(serverCores == 0 ? "not pinned" : serverCores)}");
+        var sockets = Int(o, "--sockets", 1);
+        Console.WriteLine($"players per match {ppm}, {tickrate} ticks/s, {seconds} s windows, {Environment.ProcessorCount} cores, our server's job workers {jobWorkers} and sockets {sockets}, server cores {(serverCores == 0 ? "not pinned" : serverCores)}");
         if (floodClients > 0 || floodHandshakes > 0)
         {
             Console.WriteLine($"flood: {floodClients} silent clients and {floodHandshakes} half-open handshakes a second from {floodAddresses} address(es)");
@@ -54,7 +56,7 @@ public static class Program
                 var run = new LoadRun
                 {
                     kind = kind, clients = n, seconds = seconds, playersPerMatch = ppm, tickrate = tickrate, jobWorkers = jobWorkers,
-                    floodClients = floodClients, floodHandshakes = floodHandshakes, floodAddresses = floodAddresses, serverCores = serverCores,
+                    floodClients = floodClients, floodHandshakes = floodHandshakes, floodAddresses = floodAddresses, serverCores = serverCores, sockets = sockets,
                 };
                 run.Execute();
                 var f = (run.serverLine ?? "RESULT 0 0 0 0 0 0 0 0 0 0 0 0").Split(' ');

@@ -10,10 +10,12 @@ public sealed partial class NetDriver
     private sealed class Listener : INetEventListener
     {
         private readonly NetDriver driver;
+        private readonly Transport transport;
 
-        public Listener(NetDriver driver)
+        public Listener(NetDriver driver, Transport transport)
         {
             this.driver = driver;
+            this.transport = transport;
         }
 
         public void OnConnectionRequest(ConnectionRequest request)
@@ -24,7 +26,7 @@ public sealed partial class NetDriver
                 driver.Refuse(request, "the server is not listening");
                 return;
             }
-            if (driver.manager.ConnectedPeersCount >= settings.maxConnections)
+            if (driver.connectionCount >= settings.maxConnections)
             {
                 driver.Refuse(request, $"the server is full ({settings.maxConnections} connections)");
                 return;
@@ -50,7 +52,7 @@ public sealed partial class NetDriver
 
         public void OnPeerConnected(NetPeer peer)
         {
-            var slot = driver.SlotOf(peer);
+            var slot = driver.SlotOf(transport, peer);
             if (slot != null)
             {
                 slot.Enqueue(NetEventType.Connect, default, 0);
@@ -61,13 +63,13 @@ public sealed partial class NetDriver
                 peer.Disconnect();
                 return;
             }
-            driver.pendingAccept.Enqueue(driver.AddSlot(peer, NetConnectionState.Connecting));
+            driver.pendingAccept.Enqueue(driver.AddSlot(transport, peer, NetConnectionState.Connecting));
         }
 
         public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
         {
             driver.Uncount(peer);
-            var slot = driver.SlotOf(peer);
+            var slot = driver.SlotOf(transport, peer);
             if (slot == null)
             {
                 return;
@@ -78,7 +80,7 @@ public sealed partial class NetDriver
 
         public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
         {
-            var slot = driver.SlotOf(peer);
+            var slot = driver.SlotOf(transport, peer);
             if (slot == null)
             {
                 return;

@@ -32,14 +32,12 @@ public sealed partial class NetDriver : IDisposable
     [ThreadStatic]
     private static PendingSend threadPending;
 
-    private readonly NetManager manager;
+    private readonly Transport[] transports;
     private readonly NetDriverSettings settings;
-    private readonly Listener listener;
     private readonly Stack<int> freeSlots = new();
     private readonly Queue<NetConnection> pendingAccept = new();
     private Slot[] slots = new Slot[16];
     private int slotCount;
-    private int[] slotByPeerId = new int[16];
     private int releasedCount;
     // Written on the game thread, read by the transport's receive thread (see AdmissionLayer).
     private readonly System.Collections.Concurrent.ConcurrentDictionary<IPAddress, int> connectionsByAddress = new();
@@ -61,22 +59,21 @@ public sealed partial class NetDriver : IDisposable
     public NetDriver(NetDriverSettings? settings = null)
     {
         this.settings = settings ?? new NetDriverSettings();
-        listener = new Listener(this);
-        manager = new NetManager(listener, new AdmissionLayer(this))
+        transports = new Transport[Math.Clamp(this.settings.sockets, 1, MAX_SOCKETS)];
+        for (var i = 0; i < transports.Length; i++)
         {
-            ChannelsCount = NetPipeline.CHANNEL_COUNT,
-            UnsyncedEvents = false,
-            AutoRecycle = true,
-            IPv6Enabled = false,
-            DisconnectTimeout = this.settings.disconnectTimeoutMs,
-            PingInterval = this.settings.pingIntervalMs,
-            UpdateTime = this.settings.updateTimeMs,
-            MaxFragmentsCount = (ushort)Math.Clamp(this.settings.maxFragments, 1, ushort.MaxValue),
-            MaxConnectAttempts = this.settings.maxConnectAttempts,
-            PacketPoolSize = this.settings.packetPoolSize,
-        };
-        Array.Fill(slotByPeerId, -1);
+            transports[i] = new Transport(this, transports.Length > 1);
+        }
     }
+
+    /// <summary>Most sockets one driver binds to its port.</summary>
+    public const int MAX_SOCKETS = 64;
+
+    /// <summary>Sockets bound to the port (see <see cref="NetDriverSettings.sockets"/>).</summary>
+    public int socketCount => transports.Length;
+
+    /// <summary>Connections each socket holds now (game thread; for tests and diagnostics).</summary>
+    public int ConnectionsOnSocket(int socket) => transports[socket].manager.ConnectedPeersCount;
 
     /// <summary>True until <see cref="Dispose"/>.</summary>
     public bool isCreated => !disposed;
@@ -89,7 +86,18 @@ public sealed partial class NetDriver : IDisposable
     private long droppedTotal;
 
     /// <summary>Connections the transport holds now, in any phase (game thread).</summary>
-    public int connectionCount => manager.ConnectedPeersCount;
+    public int connectionCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var t in transports)
+            {
+                n += t.manager.ConnectedPeersCount;
+            }
+            return n;
+        }
+    }
 
     /// <summary>Handshakes refused since start (wrong key, not listening, full, too many from one address).</summary>
     public long refusedHandshakes => Interlocked.Read(ref refusedTotal);
@@ -115,7 +123,7 @@ public sealed partial class NetDriver : IDisposable
     public const int REFUSALS_LOGGED_PER_SECOND = 20;
 
     /// <summary>The local UDP port once bound or connected; 0 before.</summary>
-    public int localPort => manager.IsRunning ? manager.LocalPort : 0;
+    public int localPort => transports[0].manager.IsRunning ? transports[0].manager.LocalPort : 0;
 
     /// <summary>
     /// Makes a pipeline from its stages. Fragmentation followed by reliable sequenced delivery (or reliable sequenced
@@ -150,9 +158,23 @@ public sealed partial class NetDriver : IDisposable
         {
             return (int)e.SocketErrorCode;
         }
-        if (!manager.Start(endPoint.Address, IPAddress.IPv6Any, endPoint.Port))
+        // The first socket takes the port (a free one for port 0); the others join it, and the kernel spreads the
+        // clients over them by address and port, each socket with its own receive thread.
+        if (!transports[0].manager.Start(endPoint.Address, IPAddress.IPv6Any, endPoint.Port))
         {
             return ERROR_NOT_BOUND;
+        }
+        var port = transports[0].manager.LocalPort;
+        for (var i = 1; i < transports.Length; i++)
+        {
+            if (!transports[i].manager.Start(endPoint.Address, IPAddress.IPv6Any, port))
+            {
+                foreach (var t in transports)
+                {
+                    t.manager.Stop(false);
+                }
+                return ERROR_NOT_BOUND;
+            }
         }
         bound = true;
         return 0;
@@ -177,18 +199,19 @@ public sealed partial class NetDriver : IDisposable
         {
             return NetConnection.Null;
         }
-        if (!manager.IsRunning && !(settings.localAddress != null
-                ? manager.Start(settings.localAddress, IPAddress.IPv6Any, 0)
-                : manager.Start()))
+        var client = transports[0];
+        if (!client.manager.IsRunning && !(settings.localAddress != null
+                ? client.manager.Start(settings.localAddress, IPAddress.IPv6Any, 0)
+                : client.manager.Start()))
         {
             return NetConnection.Null;
         }
-        var peer = manager.Connect(endPoint, settings.connectionKey);
+        var peer = client.manager.Connect(endPoint, settings.connectionKey);
         if (peer == null)
         {
             return NetConnection.Null;
         }
-        return AddSlot(peer, NetConnectionState.Connecting);
+        return AddSlot(client, peer, NetConnectionState.Connecting);
     }
 
     /// <summary>
@@ -205,8 +228,14 @@ public sealed partial class NetDriver : IDisposable
         {
             SweepReleased();
         }
-        manager.PollEvents();
-        manager.TriggerUpdate();
+        foreach (var t in transports)
+        {
+            t.manager.PollEvents();
+        }
+        foreach (var t in transports)
+        {
+            t.manager.TriggerUpdate();
+        }
     }
 
     /// <summary>
@@ -223,9 +252,16 @@ public sealed partial class NetDriver : IDisposable
     /// <summary>Sends what has been queued now instead of at the transport's next period. Safe from any thread.</summary>
     public void Flush()
     {
-        if (!disposed && manager.IsRunning)
+        if (disposed)
         {
-            manager.TriggerUpdate();
+            return;
+        }
+        foreach (var t in transports)
+        {
+            if (t.manager.IsRunning)
+            {
+                t.manager.TriggerUpdate();
+            }
         }
     }
 
@@ -392,7 +428,10 @@ public sealed partial class NetDriver : IDisposable
         }
         disposed = true;
         listening = false;
-        manager.Stop(true);
+        foreach (var t in transports)
+        {
+            t.manager.Stop(true);
+        }
         for (var i = 0; i < slotCount; i++)
         {
             slots[i].Clear();
@@ -402,7 +441,10 @@ public sealed partial class NetDriver : IDisposable
     /// <summary>Stops the socket without telling the peers, as a crashed or unplugged machine would (for tests).</summary>
     internal void StopWithoutNotice()
     {
-        manager.Stop(false);
+        foreach (var t in transports)
+        {
+            t.manager.Stop(false);
+        }
     }
 
     private void Refuse(ConnectionRequest request, string reason)
@@ -482,7 +524,7 @@ public sealed partial class NetDriver : IDisposable
     private bool IsValid(NetConnection c)
         => c.generation != 0 && (uint)c.slot < (uint)slotCount && slots[c.slot].generation == c.generation && !slots[c.slot].released;
 
-    private NetConnection AddSlot(NetPeer peer, NetConnectionState state)
+    private NetConnection AddSlot(Transport transport, NetPeer peer, NetConnectionState state)
     {
         int index;
         if (freeSlots.Count > 0)
@@ -505,17 +547,12 @@ public sealed partial class NetDriver : IDisposable
             slot.generation = 1;
         }
         slot.peer = peer;
+        slot.transport = transport;
         slot.state = state;
         slot.released = false;
         slot.freePending = false;
         slot.remoteClosed = false;
-        if (peer.Id >= slotByPeerId.Length)
-        {
-            var old = slotByPeerId.Length;
-            Array.Resize(ref slotByPeerId, Math.Max(old * 2, peer.Id + 1));
-            Array.Fill(slotByPeerId, -1, old, slotByPeerId.Length - old);
-        }
-        slotByPeerId[peer.Id] = index;
+        transport.SetSlot(peer.Id, index);
         return new NetConnection(index, slot.generation);
     }
 
@@ -541,23 +578,20 @@ public sealed partial class NetDriver : IDisposable
             slot.freePending = false;
             slot.Clear();
             var peer = slot.peer;
-            if (peer != null && peer.Id < slotByPeerId.Length && slotByPeerId[peer.Id] == i)
+            if (peer != null && slot.transport != null)
             {
-                slotByPeerId[peer.Id] = -1;
+                slot.transport.ClearSlot(peer.Id, i);
             }
             slot.peer = null;
+            slot.transport = null;
             freeSlots.Push(i);
         }
     }
 
     /// <summary>The live slot of a transport peer, or null (the peer was never ours or its connection is closed).</summary>
-    private Slot? SlotOf(NetPeer peer)
+    private Slot? SlotOf(Transport transport, NetPeer peer)
     {
-        if (peer.Id >= slotByPeerId.Length)
-        {
-            return null;
-        }
-        var index = slotByPeerId[peer.Id];
+        var index = transport.SlotIndex(peer.Id);
         if (index < 0)
         {
             return null;
@@ -612,6 +646,7 @@ public sealed partial class NetDriver : IDisposable
         public readonly Queue<QueuedEvent> events = new();
         public byte[] arena = new byte[256];
         public NetPeer? peer;
+        public Transport? transport;
         public int generation;
         public NetConnectionState state;
         public bool released;

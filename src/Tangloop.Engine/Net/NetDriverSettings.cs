@@ -46,6 +46,12 @@ public sealed class NetDriverSettings
     /// </summary>
     public System.Net.IPAddress? localAddress { get; set; }
 
+    /// <summary>
+    /// Sockets a listening driver binds to its one port with port reuse (SO_REUSEPORT), each with its own receive
+    /// thread; the kernel spreads the clients over them. 1 is a plain socket. Clients always use one.
+    /// </summary>
+    public int sockets { get; set; } = 1;
+
     /// <summary>A copy whose changes leave this one alone (settings objects are shared between drivers).</summary>
     public NetDriverSettings Copy() => (NetDriverSettings)MemberwiseClone();
 }

@@ -29,6 +29,7 @@ public static class ServerScene
             server.loopbackOnly = settings.loopbackOnly;
             server.maxConnectionsPerAddress = settings.maxConnectionsPerAddress;
             server.queueInfoTimeout = settings.queueInfoTimeout;
+            server.sockets = settings.sockets;
             server.practicePlayers = settings.practicePlayers;
             server.practiceWait = settings.practiceWait;
             server.practiceMaxPerMatch = settings.practiceMaxPerMatch;

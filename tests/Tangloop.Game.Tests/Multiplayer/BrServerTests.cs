@@ -301,4 +301,27 @@ public sealed class BrServerTests
             harness.Dispose();
         }
     }
+
+    [Fact]
+    public void Players_spread_over_sockets_sharing_the_port_still_play_matches_together()
+    {
+        using var rig = new ServerRig(configure: s => s.sockets = 4);
+        Assert.Equal(4, rig.server.transport!.socketCount);
+        var players = Enumerable.Range(0, 10).Select(i => rig.Connect("p" + i)).ToArray();
+        rig.FramesUntil(() => players.All(p => p.inMatch), 200);
+        Assert.Equal(2, rig.server.matchList.Count);
+        var used = Enumerable.Range(0, 4).Count(s => rig.server.transport.ConnectionsOnSocket(s) > 0);
+        Assert.True(used > 1, "all ten players landed on one socket");
+        Assert.Equal(10, Enumerable.Range(0, 4).Sum(s => rig.server.transport.ConnectionsOnSocket(s)));
+
+        // Every player hears every other player of its match, whichever socket each one came in on.
+        foreach (var p in players)
+        {
+            p.SendState(State(p.playerIndex, (ushort)(p.playerIndex + 1)));
+            p.Flush();
+        }
+        rig.Settle(20);
+        rig.Frame();
+        rig.WaitFor(() => players.All(p => p.states.Select(s => s.playerIndex).Distinct().Count() == 5));
+    }
 }

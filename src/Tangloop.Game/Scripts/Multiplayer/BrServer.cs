@@ -48,6 +48,9 @@ public sealed class BrServer : Component
     /// </summary>
     public int maxConnectionsPerAddress = MatchServerSettings.DEFAULT_MAX_CONNECTIONS_PER_ADDRESS;
 
+    /// <summary>Sockets bound to the port with port reuse, each with its own receive thread.</summary>
+    public int sockets = 1;
+
     /// <summary>Seconds a queue member may stay without sending its player info before it is disconnected.</summary>
     public float queueInfoTimeout = MatchServerSettings.DEFAULT_QUEUE_INFO_TIMEOUT;
 
@@ -115,6 +118,7 @@ public sealed class BrServer : Component
     {
         var transport = (driverSettings ?? new NetDriverSettings()).Copy();
         transport.maxConnectionsPerAddress = loopbackOnly ? 0 : maxConnectionsPerAddress;
+        transport.sockets = sockets;
         driver = new NetDriver(transport);
         matches = new List<BrMatch>(16);
         matchConnections = new List<NetConnection>(32);

@@ -41,6 +41,12 @@ public sealed class MatchServerSettings
     /// <summary>Seconds a queue member may stay without sending its player info before the server drops it.</summary>
     public float queueInfoTimeout = DEFAULT_QUEUE_INFO_TIMEOUT;
 
+    /// <summary>
+    /// Sockets bound to the port with port reuse, each with its own receive thread (the kernel spreads the players
+    /// over them; matches mix players of every socket). 1: one plain socket.
+    /// </summary>
+    public int sockets = 1;
+
     /// <summary>TCP port of the Prometheus metrics listener (<c>/metrics</c>); 0 serves no metrics.</summary>
     public int metricsPort;
 
@@ -79,6 +85,7 @@ public sealed class MatchServerSettings
         ("maxConnectionsPerAddress", "TANGLOOP_MATCH_MAX_CONNECTIONS_PER_ADDRESS", "--max-connections-per-address"),
         ("queueInfoTimeout", "TANGLOOP_MATCH_QUEUE_INFO_TIMEOUT", "--queue-info-timeout"),
         ("metricsPort", "TANGLOOP_MATCH_METRICS_PORT", "--metrics-port"),
+        ("sockets", "TANGLOOP_MATCH_SOCKETS", "--sockets"),
         ("practicePlayers", "TANGLOOP_MATCH_PRACTICE_PLAYERS", "--practice-players"),
         ("practiceWait", "TANGLOOP_MATCH_PRACTICE_WAIT", "--practice-wait"),
         ("practiceMaxPerMatch", "TANGLOOP_MATCH_PRACTICE_MAX_PER_MATCH", "--practice-max-per-match"),
@@ -205,6 +212,9 @@ public sealed class MatchServerSettings
                 case "queueInfoTimeout":
                     queueInfoTimeout = ParseInt(name, value, source, 1, 3600);
                     break;
+                case "sockets":
+                    sockets = (int)ParseInt(name, value, source, 1, Tangloop.Engine.Net.NetDriver.MAX_SOCKETS);
+                    break;
                 case "metricsPort":
                     metricsPort = (int)ParseInt(name, value, source, 0, ushort.MaxValue);
                     break;
@@ -277,7 +287,7 @@ public sealed class MatchServerSettings
                     break;
                 case "--port" or "--players-per-match" or "--tickrate" or "--max-match-ticks" or "--job-workers" or "--settings"
                     or "--max-connections-per-address" or "--queue-info-timeout" or "--practice-players" or "--practice-wait"
-                    or "--practice-max-per-match" or "--practice-skill-mix" or "--metrics-port":
+                    or "--practice-max-per-match" or "--practice-skill-mix" or "--metrics-port" or "--sockets":
                     if (i + 1 >= args.Count)
                     {
                         throw new ArgumentException($"Option {a} needs a value");
