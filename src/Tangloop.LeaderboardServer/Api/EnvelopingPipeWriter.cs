@@ -10,7 +10,8 @@ namespace Tangloop.LeaderboardServer.Api;
 /// The output of one connection, which gives Kestrel's own error replies the reply envelope. Kestrel answers
 /// requests it cannot parse (a request line or headers over the limits, a malformed line, a request that
 /// arrives too slowly) before any of the server's code runs, with an empty body; those replies are told
-/// apart by what no reply of the server has: an error status, <c>Content-Length: 0</c> and no content type.
+/// apart by what no reply of the server has: an error status, <c>Content-Length: 0</c>, no content type, and
+/// the connection closed after it.
 /// Only a reply that starts with an error status line at the start of a flush is held back until its flush
 /// and looked at; every other byte goes straight through.
 /// </summary>
@@ -20,6 +21,7 @@ internal sealed class EnvelopingPipeWriter : PipeWriter
     private static readonly byte[] HEAD_END = "\r\n\r\n"u8.ToArray();
     private static readonly byte[] EMPTY_LENGTH = "\r\nContent-Length: 0\r\n"u8.ToArray();
     private static readonly byte[] CONTENT_TYPE = "\r\nContent-Type:"u8.ToArray();
+    private static readonly byte[] CLOSE = "\r\nConnection: close\r\n"u8.ToArray();
 
     private readonly PipeWriter inner;
     private Memory<byte> lastMemory;
@@ -97,7 +99,9 @@ internal sealed class EnvelopingPipeWriter : PipeWriter
         }
         var head = reply[..(headEnd + 2)];
         var emptyLength = head.IndexOf(EMPTY_LENGTH);
-        if (emptyLength < 0 || head.IndexOf(CONTENT_TYPE) >= 0)
+        // Kestrel ends the connection after its own refusals, so a body added there can never be taken for
+        // the start of a next reply, not even after a HEAD request.
+        if (emptyLength < 0 || head.IndexOf(CONTENT_TYPE) >= 0 || head.IndexOf(CLOSE) < 0)
         {
             return null;
         }
