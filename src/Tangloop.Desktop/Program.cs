@@ -13,6 +13,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        CultureFallback.Apply();
         var writeIcon = Array.IndexOf(args, "--write-icon");
         if (writeIcon >= 0 && writeIcon + 1 < args.Length)
         {
@@ -41,6 +42,10 @@ public static class Program
         using var log = new DevLog(Path.Combine(dataDir, "tangloop.log"));
         // From here on a signal quits the normal way (save, servers stopped) instead of ending the process.
         using var signals = new QuitSignals(log);
+        if (CultureFallback.fellBack)
+        {
+            log.Info("Could not find the system's culture data (ICU); numbers are shown in the invariant format");
+        }
         using var backend = CreateBackend(options, dataDir, log);
         if (backend == null)
         {

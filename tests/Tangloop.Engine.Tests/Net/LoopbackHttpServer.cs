@@ -88,7 +88,7 @@ internal sealed class LoopbackHttpServer : IDisposable
                     continue;
                 }
                 var lengthLine = text[..headEnd].Split("\r\n").FirstOrDefault(l => l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase));
-                var contentLength = lengthLine == null ? 0 : int.Parse(lengthLine.Split(':')[1].Trim());
+                var contentLength = lengthLine == null ? 0 : int.Parse(lengthLine.Split(':')[1].Trim(), System.Globalization.CultureInfo.InvariantCulture);
                 if (Encoding.UTF8.GetByteCount(text[(headEnd + 4)..]) < contentLength)
                 {
                     continue;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Tangloop.Game.Scripts.Api;
 using Tangloop.LeaderboardServer;
@@ -31,14 +32,14 @@ internal sealed class BoardServer : IAsyncDisposable
     /// <summary>Creates a player and, for a score above 0, submits it: stamped now (both boards) or without a stamp (all-time only).</summary>
     public async Task<string> AddPlayerAsync(string name, int score, int pictureId = 0, bool weekly = true)
     {
-        var id = (await PostAsync("/createUser.php", new() { ["name"] = name, ["pictureId"] = pictureId.ToString() })).GetString()!;
+        var id = (await PostAsync("/createUser.php", new() { ["name"] = name, ["pictureId"] = pictureId.ToString(CultureInfo.InvariantCulture) })).GetString()!;
         if (score > 0)
         {
             var result = weekly ? new UpdateHighscoreDTO(id, 3600, score, DateTime.UtcNow) : new UpdateHighscoreDTO(id, 3600, score);
-            var fields = new Dictionary<string, string> { ["id"] = id, ["time"] = "3600", ["highscore"] = score.ToString(), ["proof"] = result.proof! };
+            var fields = new Dictionary<string, string> { ["id"] = id, ["time"] = "3600", ["highscore"] = score.ToString(CultureInfo.InvariantCulture), ["proof"] = result.proof! };
             if (result.highscoreTimestamp != null)
             {
-                fields["highscoreTimestamp"] = result.highscoreTimestamp.Value.ToString();
+                fields["highscoreTimestamp"] = result.highscoreTimestamp.Value.ToString(CultureInfo.InvariantCulture);
             }
             await PostAsync("/updateHighscore.php", fields);
         }

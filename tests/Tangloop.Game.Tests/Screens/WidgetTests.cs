@@ -7,6 +7,9 @@ namespace Tangloop.Game.Tests.Screens;
 
 public sealed class WidgetTests
 {
+    // The labels follow the culture of whoever runs the tests (CultureTests pins cultures).
+    private static string Grouped(int coins) => coins.ToString("N0", System.Globalization.CultureInfo.CurrentCulture);
+
     private static T Widget<T>(ScreenRig rig, out Node node, out UiLabel label) where T : Component, new()
     {
         node = rig.world.CreateNode("Widget", rig.world.root);
@@ -144,15 +147,15 @@ public sealed class WidgetTests
         using var rig = new ScreenRig(ScreenRig.Grown(coins: 1234));
         rig.Start();
         var oldLabel = rig.Screens[0].Find("Coins/Value")!.GetComponent<UiLabel>()!;
-        Assert.Equal("1,234", oldLabel.text);
+        Assert.Equal(Grouped(1234), oldLabel.text);
 
         rig.Click(ScreenRig.ButtonAt(rig.Screens[0], "Shop"));
         var newLabel = rig.Screens[0].Find("Coins/Value")!.GetComponent<UiLabel>()!;
-        Assert.Equal("1,234", newLabel.text);
+        Assert.Equal(Grouped(1234), newLabel.text);
         rig.h.Step();
         rig.gm.GetPlayer().AddCoins(1_000_000);
-        Assert.Equal("1,001,234", newLabel.text);
-        Assert.Equal("1,234", oldLabel.text);
+        Assert.Equal(Grouped(1_001_234), newLabel.text);
+        Assert.Equal(Grouped(1234), oldLabel.text);
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using Tangloop.Engine.Mathematics;
 using Tangloop.Engine.Rendering;
 using Tangloop.Engine.Scene;
 using Tangloop.Engine.UI;
+using Tangloop.Game.Scripts.Properties;
 
 namespace Tangloop.Game.Scripts.Common.Ads;
 
@@ -132,7 +133,7 @@ public sealed class AdCard : Component
         }
         if (itemPrice != null)
         {
-            itemPrice.text = item == null ? "" : item.cost.ToString("N0", CultureInfo.InvariantCulture);
+            itemPrice.text = item == null ? "" : DynamicText.FormatCoins(item.cost);
         }
     }
 }
