@@ -3,13 +3,18 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using LiteNetLib;
+using Tangloop.Engine.Net;
 using Tangloop.Game.Scripts.Multiplayer;
+using Tangloop.Game.Scripts.Multiplayer.Practice;
 
 namespace Tangloop.MatchLoad;
 
 /// <summary>
 /// One headless player on its own socket and source address (LiteNetLib in manual mode, driven by a load thread).
 /// A silent one is a flooder: it connects, never introduces itself, and connects again whenever it is dropped.
+/// A practicing one plays a real round (a practice player's policy on the game's round code) and sends that
+/// round's states, 68 bytes while it plays and 5 once it is over; two seconds after a loss it starts a new round,
+/// so a long window keeps the mix of a busy server.
 /// </summary>
 internal sealed class LoadClient : INetEventListener
 {
@@ -37,15 +42,29 @@ internal sealed class LoadClient : INetEventListener
     /// <summary>Every tick relay received since the start, window or not.</summary>
     public long relaysTotal;
 
-    public LoadClient(int number, IPAddress local, bool silent = false)
+    private readonly int number;
+    private readonly NetWriter practiceState = new(GameState.FULL_SIZE);
+    private PracticePlayer? practice;
+    private int practiceRounds;
+    private int overTicks;
+
+    public LoadClient(int number, IPAddress local, bool silent = false, bool practicing = false)
     {
+        this.number = number;
         this.local = local;
         this.silent = silent;
+        this.practicing = practicing;
         ownInfo = Encoding.UTF8.GetBytes(new BrPlayer("load" + number, number * 0.25f, number % 4).ToJson());
         manager = new NetManager(this) { ChannelsCount = 2, AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 10000 };
     }
 
     public NetManager manager { get; }
+
+    /// <summary>Sends the states of a real round instead of a fixed 68-byte state.</summary>
+    public bool practicing { get; }
+
+    /// <summary>Bytes of own states sent in the window (to report the real state sizes).</summary>
+    public long bytesSent;
     public int playerIndex { get; private set; } = -1;
     public bool inMatch => playerIndex >= 0;
 
@@ -76,20 +95,49 @@ internal sealed class LoadClient : INetEventListener
         if (now >= nextSend && inMatch && peer != null && peer.ConnectionState == ConnectionState.Connected)
         {
             nextSend = Math.Max(nextSend + sendPeriod, now - sendPeriod / 2);
-            state[0] = (byte)MatchMessages.gameStateUpdate;
-            state[1] = (byte)playerIndex;
-            BinaryPrimitives.WriteUInt16LittleEndian(state.AsSpan(3), sequence++);
-            peer.Send(state, 0, state.Length, 0, DeliveryMethod.Unreliable);
+            var length = state.Length;
+            if (practicing)
+            {
+                length = PracticeState(sendPeriod);
+            }
+            else
+            {
+                state[0] = (byte)MatchMessages.gameStateUpdate;
+                state[1] = (byte)playerIndex;
+                BinaryPrimitives.WriteUInt16LittleEndian(state.AsSpan(3), sequence++);
+            }
+            peer.Send(state, 0, length, 0, DeliveryMethod.Unreliable);
             if (counting)
             {
                 statesSent++;
+                bytesSent += length;
             }
         }
         manager.ManualUpdate(elapsedMs);
     }
 
+    /// <summary>Steps the own round one tick and puts its state into the send buffer; returns its length.</summary>
+    private int PracticeState(long sendPeriod)
+    {
+        if (practice == null || (practice.isGameOver && ++overTicks > 120))
+        {
+            practice?.Dispose();
+            var seed = -10000f + (20000f * (((number * 7919) + (practiceRounds * 104729)) % 20000 / 20000f));
+            practice = new PracticePlayer(new BrPlayer("load" + number, seed, number % 4), (PracticeSkill)((number + practiceRounds) % 3), (number * 31) + practiceRounds);
+            practice.Start();
+            practiceRounds++;
+            overTicks = 0;
+        }
+        var s = practice.Step((float)sendPeriod / System.Diagnostics.Stopwatch.Frequency, (byte)playerIndex);
+        practiceState.Reset();
+        BrMessageWriter.WriteGameState(practiceState, s);
+        practiceState.written.CopyTo(state);
+        return practiceState.written.Length;
+    }
+
     public void ResetWindow()
     {
+        bytesSent = 0;
         relays = 0;
         entries = 0;
         statesSent = 0;
@@ -132,10 +180,16 @@ internal sealed class LoadClient : INetEventListener
         }
         relays++;
         entries += bytes[4];
-        // Each state carries its sequence number in the score field: find the own entry to see which came back.
-        for (int k = 0, at = 5; k < bytes[4] && at + GameState.FULL_SIZE <= bytes.Length; k++, at += GameState.FULL_SIZE)
+        // Each fixed state carries its sequence number in the score field: find the own entry to see which came
+        // back. A real round's states have no sequence; each relay that holds the own entry counts once.
+        for (int k = 0, at = 5; k < bytes[4] && at + GameState.GAME_OVER_SIZE <= bytes.Length; k++)
         {
-            if (bytes[at + 1] == playerIndex)
+            var size = (bytes[at + 2] & 1) == 1 ? GameState.GAME_OVER_SIZE : GameState.FULL_SIZE;
+            if (bytes[at + 1] == playerIndex && practicing)
+            {
+                statesBack++;
+            }
+            else if (bytes[at + 1] == playerIndex)
             {
                 int seq = BinaryPrimitives.ReadUInt16LittleEndian(bytes[(at + 3)..]);
                 if (seq != lastBack)
@@ -144,6 +198,7 @@ internal sealed class LoadClient : INetEventListener
                     statesBack++;
                 }
             }
+            at += size;
         }
     }
 

@@ -24,6 +24,12 @@ internal sealed class LoadRun
 
     public int floodAddresses = 1;
 
+    /// <summary>The clients play real rounds (practice players' policy) and send those rounds' states.</summary>
+    public bool practicing;
+
+    /// <summary>Mean size of the own states the clients sent in the window.</summary>
+    public double meanStateBytes;
+
     /// <summary>Cores the server child is pinned to (0, then 1, …); the generator takes the others. 0: no pinning.</summary>
     public int serverCores;
 
@@ -123,7 +129,7 @@ internal sealed class LoadRun
         handshakes?.Start();
         for (var i = 0; i < clients; i++)
         {
-            var c = new LoadClient(i, PlayerAddress(i)) { nextSend = Stopwatch.GetTimestamp() + Random.Shared.NextInt64(Stopwatch.Frequency / tickrate) };
+            var c = new LoadClient(i, PlayerAddress(i), practicing: practicing) { nextSend = Stopwatch.GetTimestamp() + Random.Shared.NextInt64(Stopwatch.Frequency / tickrate) };
             var slice = slices[i % threads];
             lock (slice)
             {
@@ -175,7 +181,7 @@ internal sealed class LoadRun
         // the clients keep polling meanwhile, so both totals cover the same relays.
         serverLine = ReadResult(child);
         Thread.Sleep(100);
-        long relays = 0, entries = 0, received = 0, statesSent = 0, statesBack = 0;
+        long relays = 0, entries = 0, received = 0, statesSent = 0, statesBack = 0, stateBytes = 0;
         for (var i = 0; i < all.Count; i++)
         {
             var c = all[i];
@@ -186,10 +192,12 @@ internal sealed class LoadRun
                 received += c.relaysTotal;
                 statesSent += c.statesSent;
                 statesBack += c.statesBack;
+                stateBytes += c.bytesSent;
             }
         }
         updatesPerSecond = clients == 0 ? 0 : relays / (double)clients / seconds;
         statesLost = statesSent == 0 ? 0 : 1 - statesBack / (double)statesSent;
+        meanStateBytes = statesSent == 0 ? 0 : stateBytes / (double)statesSent;
         handshakes?.Stop();
         handshakesSent = handshakes?.sent ?? 0;
         floodConnects = flooders.Sum(f => (long)f.connects);

@@ -8,7 +8,8 @@ namespace Tangloop.MatchLoad;
 /// tick; reports per server kind the server's CPU, tick duration p50/p99, allocation per tick, relay delivery
 /// against the ticks expected from the tick rate, and the players' states that never came back.
 /// Usage: --clients 250,500,1000 --seconds 8 [--kinds ours,baseline] [--tickrate 60] [--job-workers N]
-/// [--server-cores N] [--sockets N] [--flood-clients N] [--flood-handshakes N-per-second] [--flood-addresses N].
+/// [--server-cores N] [--sockets N] [--flood-clients N] [--flood-handshakes N-per-second] [--flood-addresses N] [--practice true]
+/// (--practice: every client plays a real round with a practice player's policy and sends its real states).
 /// </summary>
 public static class Program
 {
@@ -41,6 +42,8 @@ public static class Program
         var floodHandshakes = Int(o, "--flood-handshakes", 0);
         var floodAddresses = Int(o, "--flood-addresses", 1);
         var serverCores = Int(o, "--server-cores", 0);
+        // Clients that play real rounds send real states (68 bytes while playing, 5 when over) instead of fixed ones.
+        var practicing = o.TryGetValue("--practice", out var practiceText) && practiceText is "true" or "1" or "yes" or "on";
         var sockets = Int(o, "--sockets", 1);
         Console.WriteLine($"players per match {ppm}, {tickrate} ticks/s, {seconds} s windows, {Environment.ProcessorCount} cores, our server's job workers {jobWorkers} and sockets {sockets}, server cores {(serverCores == 0 ? "not pinned" : serverCores)}");
         if (floodClients > 0 || floodHandshakes > 0)
@@ -57,6 +60,7 @@ public static class Program
                 {
                     kind = kind, clients = n, seconds = seconds, playersPerMatch = ppm, tickrate = tickrate, jobWorkers = jobWorkers,
                     floodClients = floodClients, floodHandshakes = floodHandshakes, floodAddresses = floodAddresses, serverCores = serverCores, sockets = sockets,
+                    practicing = practicing,
                 };
                 run.Execute();
                 var f = (run.serverLine ?? "RESULT 0 0 0 0 0 0 0 0 0 0 0 0").Split(' ');
@@ -65,6 +69,10 @@ public static class Program
                 var delivered = run.updatesPerSecond / tickrate;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{kind,-9} {n,7}  {run.formed,6}  {f[5],11}  {f[2],10}  {f[3],10}  {f[4],11}  {f[6],12}  {f[7],4}  {run.updatesPerSecond,5:F1}  {delivered * 100,9:F3}  {run.statesLost * 100,5:F2}  {run.delivery * 100,8:F3}  {run.fill * 100,5:F1}  {f[8],6}  {f[9],7}  {f[10],5}  {f[11],7}"));
+                if (practicing)
+                {
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"          real rounds: mean own state {run.meanStateBytes:F1} bytes"));
+                }
                 if (floodClients > 0 || floodHandshakes > 0)
                 {
                     Console.WriteLine($"          flood connects {run.floodConnects}, half-open handshakes sent {run.handshakesSent}");

@@ -31,6 +31,9 @@ public sealed class PracticeRound : IDisposable
     /// <summary>The round's time scale (slow motion slows its game time, and with it the strand and the meatballs).</summary>
     public float timeScale => runner.world.time.timeScale;
 
+    /// <summary>Components alive in the round's world (it changes when a piece of the round is made or destroyed).</summary>
+    public int componentCount => runner.world.componentCount;
+
     /// <summary>How the round ended, once it has.</summary>
     public RoundLoss lossCause => runner.lossCause;
 
