@@ -85,6 +85,8 @@ foreach (var store in new[] { "sqlite", "postgres" }.Where(s => settings.Stores.
         top = best[i] > best[top] ? i : top;
         bottom = best[i] <= best[bottom] ? i : bottom;
     }
+    // The boards' first load counts as one refresh of every row: the figures below leave it out.
+    var atStart = await ScrapeAsync(http);
     var topUrl = $"{api}/getUserRank.php?id={BenchData.IdOf(top)}";
     var bottomUrl = $"{api}/getUserRank.php?id={BenchData.IdOf(bottom)}";
     Console.WriteLine($"Top player: {await http.GetStringAsync(topUrl)}");
@@ -139,6 +141,8 @@ foreach (var store in new[] { "sqlite", "postgres" }.Where(s => settings.Stores.
         Row(store, $"updateHighscore paced at {settings.WriteRate:N0}/s (alongside)", written, ceiling);
     }
 
+    Console.WriteLine(ServerFigures(await ScrapeAsync(http), atStart));
+
     if (store == "postgres")
     {
         // The same read load spread over two instances on the one database.
@@ -183,6 +187,33 @@ latencyRows.ForEach(Console.WriteLine);
 return 0;
 
 static string Num(long value) => value.ToString(CultureInfo.InvariantCulture);
+
+// The server's own account of the run, from its metrics: how refreshes and write batches went since the start.
+static string ServerFigures(Dictionary<string, double> now, Dictionary<string, double> start)
+{
+    double Since(string name) => now.GetValueOrDefault(name) - start.GetValueOrDefault(name);
+    var refreshes = Since("leaderboard_refresh_duration_seconds_count");
+    var batches = Since("leaderboard_write_batch_size_count");
+    return $"Server: {refreshes:N0} refreshes, {Since("leaderboard_refresh_rows_total") / refreshes:F1} rows and " +
+        $"{Since("leaderboard_refresh_duration_seconds_sum") / refreshes * 1000:F2} ms each on average; " +
+        $"{batches:N0} write batches of {Since("leaderboard_write_batch_size_sum") / batches:F1} results on average";
+}
+
+// Sums of the server's metric series by name (over all labels).
+static async Task<Dictionary<string, double>> ScrapeAsync(HttpClient http)
+{
+    var sums = new Dictionary<string, double>();
+    foreach (var line in (await http.GetStringAsync("/metrics")).Split('\n'))
+    {
+        if (line.Length == 0 || line[0] == '#')
+        {
+            continue;
+        }
+        var name = line[..line.IndexOfAny([' ', '{'])];
+        sums[name] = sums.GetValueOrDefault(name) + double.Parse(line[(line.LastIndexOf(' ') + 1)..], CultureInfo.InvariantCulture);
+    }
+    return sums;
+}
 
 static double Pct(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
 

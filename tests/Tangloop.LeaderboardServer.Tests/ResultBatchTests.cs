@@ -37,7 +37,7 @@ public sealed class ResultBatchTests
         ], CancellationToken.None);
         Assert.Equal(new[] { true, true, false, true, false, true, true }, outcomes);
 
-        var changes = await store.ReadBoardChangesAsync(0, week, wholeWeek: true, CancellationToken.None);
+        var changes = await store.ReadBoardChangesAsync(ChangeCursor.START, week, wholeWeek: true, CancellationToken.None);
         Assert.Equal([(keys[0], 30), (keys[1], 40), (keys[2], 50)], changes.AllTime.Select(r => (r.UserKey, r.Highscore)).Order());
         Assert.Equal([(keys[0], 30), (keys[1], 5), (keys[2], 50)], changes.Weekly.Select(r => (r.UserKey, r.Highscore)).Order());
         // Ties rank by change number: a best reached later in the batch has a higher one.

@@ -31,7 +31,7 @@ internal sealed class RankedBoards : IAsyncDisposable
     private long heldWeek = long.MinValue;
 
     // Owned by the refresh loop, which runs one refresh at a time.
-    private long cursor;
+    private ChangeCursor cursor = ChangeCursor.START;
     private bool loaded;
 
     public RankedBoards(ILeaderboardStore store, LeaderboardServerOptions options, ILogger<RankedBoards> logger, LeaderboardMetrics? metrics = null)

@@ -28,11 +28,11 @@ internal interface ILeaderboardStore : IAsyncDisposable
     Task<bool> AddResultAsync(GameResult result, CancellationToken ct);
 
     /// <summary>
-    /// Best rows changed since <paramref name="cursor"/> (0 for all of them): of the all-time board, and of the week
+    /// Best rows changed since <paramref name="cursor"/> (<see cref="ChangeCursor.START"/> for all of them): of the all-time board, and of the week
     /// starting at <paramref name="weekStart"/>, all of that week's rows when <paramref name="wholeWeek"/> is set.
     /// Passing the returned cursor next time misses no committed change, in whatever order writers commit.
     /// </summary>
-    Task<BoardChanges> ReadBoardChangesAsync(long cursor, long weekStart, bool wholeWeek, CancellationToken ct);
+    Task<BoardChanges> ReadBoardChangesAsync(ChangeCursor cursor, long weekStart, bool wholeWeek, CancellationToken ct);
 
     /// <summary>Names and pictures of the given players.</summary>
     Task<Dictionary<long, PlayerCard>> ReadPlayerCardsAsync(IReadOnlyList<long> userKeys, CancellationToken ct);

@@ -130,13 +130,14 @@ internal sealed class PostgresLeaderboardStore : SqlLeaderboardStore
         SELECT user_key, duration, highscore, played_at FROM stored
         """;
 
-    // The oldest transaction still running when the rows are read: every transaction with a lower id
-    // has committed or rolled back. Taken before the rows (the first statement of the batch has the
-    // earliest snapshot), so a row from a transaction that commits later has an id at or above it.
+    // A snapshot of the transactions, taken before the rows are read (the first statement of the batch
+    // has the earliest snapshot): every transaction below its xmax that is not in its list of running
+    // ones has committed or rolled back, so its rows are seen now. Next time the rows of transactions from
+    // xmax on, and of those that were running, are read.
     private const string READ_CHANGES = """
-        SELECT pg_snapshot_xmin(pg_current_snapshot())::text::bigint;
-        SELECT user_key, highscore, seq FROM all_time_best WHERE xid >= @a;
-        SELECT user_key, highscore, seq FROM weekly_best WHERE week_start = @w AND xid >= @b;
+        SELECT pg_snapshot_xmax(s)::text::bigint, ARRAY(SELECT x::text::bigint FROM pg_snapshot_xip(s) AS x) FROM pg_current_snapshot() AS s;
+        SELECT user_key, highscore, seq FROM all_time_best WHERE xid >= @a OR xid = ANY(@r);
+        SELECT user_key, highscore, seq FROM weekly_best WHERE week_start = @w AND (xid >= @b OR xid = ANY(@r));
         """;
 
     // Any fixed number serves; it only has to be the same for every instance of this server.
@@ -247,20 +248,22 @@ internal sealed class PostgresLeaderboardStore : SqlLeaderboardStore
 
     /// <summary>
     /// Follows transaction ids instead of change numbers: writers commit in any order, so a change number
-    /// seen says nothing about lower ones still in flight. The cursor is the oldest transaction that was
-    /// still running at the last read; rows of transactions from that one on are read again (harmless:
-    /// their change numbers say they are no news), every older one has finished and was seen.
+    /// seen says nothing about lower ones still in flight. The cursor is the snapshot of the last read:
+    /// rows of transactions that had not begun (from its xmax on) or were still running (its list) are
+    /// read; every other one had finished and was seen. A row read twice is harmless: its change number
+    /// says it is no news.
     /// </summary>
-    public override async Task<BoardChanges> ReadBoardChangesAsync(long cursor, long weekStart, bool wholeWeek, CancellationToken ct)
+    public override async Task<BoardChanges> ReadBoardChangesAsync(ChangeCursor cursor, long weekStart, bool wholeWeek, CancellationToken ct)
     {
         await using var connection = await dataSource.OpenConnectionAsync(ct);
         await using var cmd = new NpgsqlCommand(READ_CHANGES, connection);
-        cmd.Parameters.AddWithValue("a", cursor);
+        cmd.Parameters.AddWithValue("a", cursor.Position);
+        cmd.Parameters.AddWithValue("r", cursor.Pending);
         cmd.Parameters.AddWithValue("w", weekStart);
-        cmd.Parameters.AddWithValue("b", wholeWeek ? 0L : cursor);
+        cmd.Parameters.AddWithValue("b", wholeWeek ? 0L : cursor.Position);
         await using var reader = await cmd.ExecuteReaderAsync(ct);
         await reader.ReadAsync(ct);
-        var next = reader.GetInt64(0);
+        var next = new ChangeCursor(reader.GetInt64(0), reader.GetFieldValue<long[]>(1));
         var allTime = new List<BestRow>();
         var weekly = new List<BestRow>();
         foreach (var rows in new[] { allTime, weekly })

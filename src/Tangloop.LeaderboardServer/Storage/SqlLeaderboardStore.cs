@@ -356,7 +356,7 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
     /// (writers number their changes under the database's write lock), so the next read from that number on
     /// misses nothing. Rows committed between the two reads come along now and again next time.
     /// </summary>
-    public virtual async Task<BoardChanges> ReadBoardChangesAsync(long cursor, long weekStart, bool wholeWeek, CancellationToken ct)
+    public virtual async Task<BoardChanges> ReadBoardChangesAsync(ChangeCursor cursor, long weekStart, bool wholeWeek, CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);
         long counter;
@@ -365,10 +365,10 @@ internal abstract class SqlLeaderboardStore : ILeaderboardStore
             Add(cmd, "@c", CHANGE_COUNTER, DbType.String);
             counter = Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
         }
-        var allTime = await ReadBestRowsAsync(connection, "SELECT user_key, highscore, seq FROM all_time_best WHERE seq > @a", cursor, null, ct);
+        var allTime = await ReadBestRowsAsync(connection, "SELECT user_key, highscore, seq FROM all_time_best WHERE seq > @a", cursor.Position, null, ct);
         var weekly = await ReadBestRowsAsync(connection, "SELECT user_key, highscore, seq FROM weekly_best WHERE week_start = @w AND seq > @a",
-            wholeWeek ? -1 : cursor, weekStart, ct);
-        return new BoardChanges(allTime, weekly, counter);
+            wholeWeek ? -1 : cursor.Position, weekStart, ct);
+        return new BoardChanges(allTime, weekly, new ChangeCursor(counter, []));
     }
 
     /// <summary>Runs a query of (user_key, highscore, seq) rows with the parameters @a and, when given, @w.</summary>
