@@ -70,6 +70,18 @@ public sealed class KestrelRepliesTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Headers_that_never_finish_end_in_a_time_out_envelope()
+    {
+        await StartAsync(o => o.KeepAliveSeconds = 1);
+        using var client = await ConnectAsync();
+        var stream = client.GetStream();
+        await SendAsync(stream, "GET /health HTTP/1.1\r\nHost: x\r\n");
+        var reply = await ReadToCloseAsync(stream);
+        Assert.StartsWith("HTTP/1.1 408 ", reply);
+        Assert.EndsWith("{\"success\":false,\"data\":null,\"error\":\"Request timed out\"}", reply);
+    }
+
+    [Fact]
     public async Task Connections_past_the_cap_are_closed_while_the_open_ones_go_on()
     {
         await StartAsync(o => o.MaxConnections = 2);
