@@ -4,11 +4,15 @@ using Tangloop.Engine.Jobs;
 using Tangloop.Engine.Platform;
 using Tangloop.Game.Scene;
 using Tangloop.Game.Scripts.Multiplayer;
+using Tangloop.MatchServer.Health;
 using Tangloop.MatchServer.Telemetry;
 
 namespace Tangloop.MatchServer;
 
-/// <summary>The headless match server: reads its settings and runs the server scene until Ctrl+C, SIGTERM or SIGHUP.</summary>
+/// <summary>
+/// The headless match server: reads its settings and runs the server scene until Ctrl+C, SIGHUP or SIGTERM (which
+/// drains first when a drain time is set).
+/// </summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -39,13 +43,40 @@ public static class Program
 
         using var backend = new HeadlessBackend(new HeadlessPlatform(dataDir));
         var host = new GameHost(backend, options, log);
-        // Stop after the current frame; quitting destroys the scene, which disconnects every player.
-        using var signals = new QuitSignals(log);
-        signals.Attach(host);
+        // SIGTERM drains (with a drain time), anything else stops after the current frame; quitting destroys the
+        // scene, which disconnects every player left.
+        using var signals = new DrainSignals(host, log, settings.drainSeconds);
         using var metrics = StartMetrics(settings.metricsPort, log);
-        var code = host.Run(ServerScene.Create(settings, created: s => metrics?.Attach(s)));
+        HealthEndpoint? health = null;
+        var code = host.Run(ServerScene.Create(settings, created: s =>
+        {
+            signals.Attach(s);
+            metrics?.Attach(s);
+            health = StartHealth(s, settings.healthPort, log);
+        }));
+        health?.Dispose();
         log.Info("Match server stopped");
         return code;
+    }
+
+    /// <summary>The health checks when a port is set; a port that cannot be served is one error line.</summary>
+    private static HealthEndpoint? StartHealth(BrServer server, int port, ILog log)
+    {
+        if (port == 0)
+        {
+            return null;
+        }
+        try
+        {
+            var health = new HealthEndpoint(server, port);
+            log.Info($"Health checks at http://*:{port}/healthz and /readyz");
+            return health;
+        }
+        catch (System.Net.HttpListenerException e)
+        {
+            log.Error($"Could not serve health checks on port {port} because {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>The metrics listener when a port is set; a port that cannot be served costs the metrics, not the server.</summary>

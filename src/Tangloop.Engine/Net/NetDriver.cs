@@ -191,6 +191,9 @@ public sealed partial class NetDriver : IDisposable
         return 0;
     }
 
+    /// <summary>Refuses new incoming connections from now on; the ones held stay (a server draining before it stops).</summary>
+    public void StopListening() => listening = false;
+
     /// <summary>Opens a connection to a listening driver; its connect event follows once the handshake is done.</summary>
     public NetConnection Connect(IPEndPoint endPoint)
     {

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Net;
-using System.Net.Sockets;
 using Tangloop.Game.Scripts.Multiplayer;
 using Tangloop.MatchServer.Telemetry;
 
@@ -12,7 +11,7 @@ public sealed class MatchServerMetricsTests
     [Fact]
     public async Task A_scrape_after_a_match_reads_the_players_matches_ticks_relays_and_refusals()
     {
-        var port = FreeTcpPort();
+        var port = TcpPorts.Free();
         using var metrics = new MatchServerMetrics(port, "localhost");
         using var rig = new ServerRig(playersPerMatch: 2);
         metrics.Attach(rig.server);
@@ -73,14 +72,5 @@ public sealed class MatchServerMetricsTests
             d[name] = double.Parse(line[(space + 1)..], CultureInfo.InvariantCulture);
         }
         return d;
-    }
-
-    private static int FreeTcpPort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 }

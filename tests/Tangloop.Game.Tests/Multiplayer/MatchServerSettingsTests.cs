@@ -23,6 +23,8 @@ public sealed class MatchServerSettingsTests : IDisposable
         Assert.Equal(60, s.tickrate);
         Assert.Equal(4, s.maxConnectionsPerAddress);
         Assert.Equal(10f, s.queueInfoTimeout);
+        // Nothing beyond the game's UDP port is served unless asked for, and SIGTERM stops at once.
+        Assert.Equal((0, 0, 0, 1), (s.metricsPort, s.healthPort, s.drainSeconds, s.sockets));
         // A public server seats no practice players unless asked to.
         Assert.False(s.practicePlayers);
         Assert.Equal((5, 4, "1,2,1"), (s.practiceWait, s.practiceMaxPerMatch, s.practiceSkillMix));
@@ -47,7 +49,7 @@ public sealed class MatchServerSettingsTests : IDisposable
         var file = Path.Combine(dir, "m.json");
         File.WriteAllText(file, "{\"port\": 4000, \"useDebugConfig\": true, \"playersPerMatch\": 3, \"tickrate\": 30, \"maxMatchTicks\": 500, \"maxConnectionsPerAddress\": 9}");
         var s = MatchServerSettings.Load(
-            new[] { "--settings", file, "--players-per-match", "4", "--max-match-ticks=900", "--queue-info-timeout", "30", "--metrics-port", "9464" },
+            new[] { "--settings", file, "--players-per-match", "4", "--max-match-ticks=900", "--queue-info-timeout", "30", "--metrics-port", "9464", "--health-port", "8080", "--drain-seconds", "840", "--sockets", "3" },
             Env(("TANGLOOP_MATCH_TICKRATE", "20"), ("TANGLOOP_MATCH_PLAYERS_PER_MATCH", "2"), ("TANGLOOP_MATCH_MAX_CONNECTIONS_PER_ADDRESS", "0")));
         Assert.Equal((ushort)4000, s.port);
         Assert.True(s.useDebugConfig);
@@ -57,6 +59,9 @@ public sealed class MatchServerSettingsTests : IDisposable
         Assert.Equal(0, s.maxConnectionsPerAddress);
         Assert.Equal(30f, s.queueInfoTimeout);
         Assert.Equal(9464, s.metricsPort);
+        Assert.Equal(8080, s.healthPort);
+        Assert.Equal(840, s.drainSeconds);
+        Assert.Equal(3, s.sockets);
         Assert.Equal(file, s.sourceFile);
     }
 
@@ -80,6 +85,8 @@ public sealed class MatchServerSettingsTests : IDisposable
     [InlineData("--max-connections-per-address", "-1")]
     [InlineData("--queue-info-timeout", "0")]
     [InlineData("--metrics-port", "70000")]
+    [InlineData("--sockets", "0")]
+    [InlineData("--drain-seconds", "-5")]
     [InlineData("--practice-players", "sometimes")]
     [InlineData("--practice-max-per-match", "14")]
     [InlineData("--practice-skill-mix", "1,2")]

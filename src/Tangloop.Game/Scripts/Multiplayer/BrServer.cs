@@ -111,6 +111,25 @@ public sealed class BrServer : Component
     /// </summary>
     public long payloadsRefused => Interlocked.Read(ref refusedCounter[0]) + (driver?.droppedPayloads ?? 0);
 
+    private volatile bool drainAsked;
+    private volatile bool draining;
+    private volatile bool drained;
+
+    /// <summary>
+    /// Asks the server to drain (any thread): from its next frame it accepts nobody, disconnects the queue (those
+    /// players can queue on another server at once) and lets the running matches play to their end.
+    /// </summary>
+    public void BeginDrain() => drainAsked = true;
+
+    /// <summary>The server is draining (new players refused).</summary>
+    public bool isDraining => draining;
+
+    /// <summary>Draining, and no match is left: the process may stop without cutting a match short.</summary>
+    public bool isDrained => drained;
+
+    /// <summary>Bound and taking new players (not draining): what a readiness check asks.</summary>
+    public bool isAccepting => boundPort != 0 && !draining;
+
     /// <summary>Called on a worker thread after every tick with the seconds its work took (scheduling to the last send).</summary>
     public Action<double>? tickMeasured;
 
@@ -170,6 +189,15 @@ public sealed class BrServer : Component
         Volatile.Write(ref statInMatches, inMatches);
         Volatile.Write(ref statQueued, queueConnections.Count);
         Volatile.Write(ref statMatches, matches.Count);
+        if (drainAsked && !draining)
+        {
+            StartDraining();
+        }
+        if (draining && !drained && matches.Count == 0)
+        {
+            drained = true;
+            BrServerLog.Info(world.log, Now(), "[MM] Drained: every match has ended");
+        }
 
         var now = time.realtimeAsDouble;
         var frameTime = (float)(now - lastRealtime);
@@ -250,6 +278,25 @@ public sealed class BrServer : Component
         }
 
         public void Execute() => report(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds);
+    }
+
+    /// <summary>Between frames: no new connections; the queued players go (their entries are swept next frame).</summary>
+    private void StartDraining()
+    {
+        draining = true;
+        driver!.StopListening();
+        var queued = 0;
+        for (var i = 0; i < queueConnections.Count; i++)
+        {
+            if (queueConnections[i] != NetConnection.Null)
+            {
+                DropAndDisconnect(queueConnections[i]);
+                queueConnections[i] = NetConnection.Null;
+                queuePlayerData[i] = default;
+                queued++;
+            }
+        }
+        BrServerLog.Info(world.log, Now(), $"[MM] Draining: no new players, {queued} queued players disconnected, {matches.Count} matches play on");
     }
 
     /// <summary>Waits for the frame's work to finish (tests and shutdown read the lists after it).</summary>

@@ -47,6 +47,15 @@ public sealed class MatchServerSettings
     /// </summary>
     public int sockets = 1;
 
+    /// <summary>TCP port of the health checks (<c>/healthz</c>, <c>/readyz</c>); 0 serves none.</summary>
+    public int healthPort;
+
+    /// <summary>
+    /// Seconds SIGTERM lets the running matches play on (no new players) before the server stops; 0 stops after the
+    /// current frame, as Ctrl+C always does.
+    /// </summary>
+    public int drainSeconds;
+
     /// <summary>TCP port of the Prometheus metrics listener (<c>/metrics</c>); 0 serves no metrics.</summary>
     public int metricsPort;
 
@@ -86,6 +95,8 @@ public sealed class MatchServerSettings
         ("queueInfoTimeout", "TANGLOOP_MATCH_QUEUE_INFO_TIMEOUT", "--queue-info-timeout"),
         ("metricsPort", "TANGLOOP_MATCH_METRICS_PORT", "--metrics-port"),
         ("sockets", "TANGLOOP_MATCH_SOCKETS", "--sockets"),
+        ("healthPort", "TANGLOOP_MATCH_HEALTH_PORT", "--health-port"),
+        ("drainSeconds", "TANGLOOP_MATCH_DRAIN_SECONDS", "--drain-seconds"),
         ("practicePlayers", "TANGLOOP_MATCH_PRACTICE_PLAYERS", "--practice-players"),
         ("practiceWait", "TANGLOOP_MATCH_PRACTICE_WAIT", "--practice-wait"),
         ("practiceMaxPerMatch", "TANGLOOP_MATCH_PRACTICE_MAX_PER_MATCH", "--practice-max-per-match"),
@@ -212,6 +223,12 @@ public sealed class MatchServerSettings
                 case "queueInfoTimeout":
                     queueInfoTimeout = ParseInt(name, value, source, 1, 3600);
                     break;
+                case "healthPort":
+                    healthPort = (int)ParseInt(name, value, source, 0, ushort.MaxValue);
+                    break;
+                case "drainSeconds":
+                    drainSeconds = (int)ParseInt(name, value, source, 0, 86400);
+                    break;
                 case "sockets":
                     sockets = (int)ParseInt(name, value, source, 1, Tangloop.Engine.Net.NetDriver.MAX_SOCKETS);
                     break;
@@ -287,7 +304,7 @@ public sealed class MatchServerSettings
                     break;
                 case "--port" or "--players-per-match" or "--tickrate" or "--max-match-ticks" or "--job-workers" or "--settings"
                     or "--max-connections-per-address" or "--queue-info-timeout" or "--practice-players" or "--practice-wait"
-                    or "--practice-max-per-match" or "--practice-skill-mix" or "--metrics-port" or "--sockets":
+                    or "--practice-max-per-match" or "--practice-skill-mix" or "--metrics-port" or "--sockets" or "--health-port" or "--drain-seconds":
                     if (i + 1 >= args.Count)
                     {
                         throw new ArgumentException($"Option {a} needs a value");
