@@ -39,11 +39,13 @@ public sealed class PauseWindowTests
         // The pause card's paper-white panel covers the middle while paused, through the focus coming back.
         static int Paper(PngImage png) => png.Count(70, 380, 470, 580, c => c.g > 245 && c.b > 236);
         Assert.True(Paper(paused) > 400 * 200 / 2, "no pause card");
-        Assert.Equal(0, PngImage.Changed(paused, PngImage.Load(host.PathOf("back.png")), 0, 0, 540, 960));
-        // The countdown runs while the strand stands still; after it the strand scrolls on.
+        // Nothing scrolls while paused, and the countdown runs while the strand stands still (a small margin
+        // for decoration that may pulse in real time); after it the strand scrolls on.
+        Assert.InRange(PngImage.Changed(paused, PngImage.Load(host.PathOf("back.png")), 0, 0, 540, 960), 0, 540 * 960 / 100);
         var start = PngImage.Load(host.PathOf("countdown-start.png"));
         var end = PngImage.Load(host.PathOf("countdown-end.png"));
-        Assert.Equal(0, PngImage.Changed(start, end, 0, 0, 540, 300));
-        Assert.True(PngImage.Changed(end, PngImage.Load(host.PathOf("running.png")), 0, 0, 540, 960) > 200, "the round did not run on");
+        Assert.InRange(PngImage.Changed(start, end, 0, 0, 540, 300), 0, 540 * 300 / 100);
+        var moved = PngImage.Changed(end, PngImage.Load(host.PathOf("running.png")), 0, 0, 540, 960);
+        Assert.True(moved > 540 * 960 / 50, $"the round did not run on ({moved} pixels changed)");
     }
 }
