@@ -41,6 +41,21 @@ public static class RoundArt
     private static readonly Lazy<Texture> vignetteShield = new(() => PaintVignette(Color.FromHex(0x55C8FF), "vignette-shield"));
     private static readonly Lazy<Texture> vignetteSlowmo = new(() => PaintVignette(Color.FromHex(0xB07CFF), "vignette-slowmo"));
     private static readonly Lazy<Texture> hand = new(PaintHand);
+    private static readonly Lazy<Texture> zoneHalo = new(PaintZoneHalo);
+    private static readonly Lazy<Texture> crumb = new(PaintCrumb);
+    private static readonly Lazy<Texture> hintPill = new(PaintHintPill);
+
+    /// <summary>Width of the breakable zone's halo over the zone's own drawn width.</summary>
+    public const float ZONE_HALO_WIDTH = 1.8f;
+
+    /// <summary>The halo's ring just outside the zone: dark, so the zone reads on light backgrounds.</summary>
+    public static readonly Color HaloOutline = Color.FromHex(0x2B1A12);
+
+    /// <summary>The halo's glow around the ring: warm and bright, so the zone reads on dark backgrounds.</summary>
+    public static readonly Color HaloGlow = Color.FromHex(0xFFD54F);
+
+    /// <summary>The tutorial hint's backing: deep cocoa, nearly opaque, under white text on any background.</summary>
+    public static readonly Color HintBacking = Color.FromHex(0x2B1A12, 0.86f);
 
     public static Texture NoodleStart => noodleStart.Value;
     public static Texture NoodleMiddle => noodleMiddle.Value;
@@ -64,6 +79,13 @@ public static class RoundArt
     public static Texture VignetteShield => vignetteShield.Value;
     public static Texture VignetteSlowMotion => vignetteSlowmo.Value;
     public static Texture TutorialHand => hand.Value;
+    public static Texture ZoneHalo => zoneHalo.Value;
+
+    /// <summary>A soft white disc, tinted per particle of a cut's or a smash's burst.</summary>
+    public static Texture Crumb => crumb.Value;
+
+    /// <summary>A white rounded bar (capsule), tinted; the tutorial hint sits on it.</summary>
+    public static Texture HintPill => hintPill.Value;
 
     /// <summary>
     /// A noodle strip: a round golden body shaded like a cylinder with a soft highlight, faint lengthwise
@@ -128,6 +150,81 @@ public static class RoundArt
     /// The zone strip: a pale body with dashed marks across it, white so the renderer's tint makes it grey
     /// while it cannot be cut. The spectate version is a flat, half-transparent strip.
     /// </summary>
+    /// <summary>
+    /// The breakable zone's "cut here" halo, drawn under the zone at <see cref="ZONE_HALO_WIDTH"/> times its
+    /// width: a dark ring hugging the body and a warm glow fading outwards, so one of the two stands out on
+    /// every background.
+    /// </summary>
+    private static Texture PaintZoneHalo()
+    {
+        var t = new Texture(8, STRIP_H * 2, "zone-halo");
+        var outer = 0.5f / BODY_HALF * ZONE_HALO_WIDTH;
+        for (var y = 0; y < t.height; y++)
+        {
+            // Distance from the centre in zone-body half widths.
+            var d = MathF.Abs((((y + 0.5f) / t.height) - 0.5f) / BODY_HALF * ZONE_HALO_WIDTH);
+            Color c;
+            if (d < 0.9f)
+            {
+                c = Color.Clear;
+            }
+            else if (d < 1.3f)
+            {
+                c = HaloOutline;
+            }
+            else
+            {
+                var f = Mathf.Clamp01((d - 1.3f) / (outer - 1.3f));
+                c = HaloGlow.WithAlpha(0.85f * (1f - f) * (1f - f));
+            }
+            for (var x = 0; x < t.width; x++)
+            {
+                t.SetPixel(x, y, c);
+            }
+        }
+        t.Apply();
+        return t;
+    }
+
+    private static Texture PaintCrumb()
+    {
+        const int S = 24;
+        var t = new Texture(S, S, "crumb") { pixelsPerUnit = S / 0.1f };
+        for (var y = 0; y < S; y++)
+        {
+            for (var x = 0; x < S; x++)
+            {
+                var nx = ((x + 0.5f) / S * 2f) - 1f;
+                var ny = ((y + 0.5f) / S * 2f) - 1f;
+                var r = MathF.Sqrt((nx * nx) + (ny * ny));
+                t.SetPixel(x, y, new Color(1f, 1f, 1f, Mathf.Clamp01((1f - r) / 0.25f)));
+            }
+        }
+        t.Apply();
+        return t;
+    }
+
+    private static Texture PaintHintPill()
+    {
+        const int W = 256;
+        const int H = 48;
+        var t = new Texture(W, H, "hint-pill");
+        var radius = H * 0.5f;
+        for (var y = 0; y < H; y++)
+        {
+            for (var x = 0; x < W; x++)
+            {
+                var cx = Math.Clamp(x + 0.5f, radius, W - radius);
+                var dx = x + 0.5f - cx;
+                var dy = y + 0.5f - radius;
+                var d = MathF.Sqrt((dx * dx) + (dy * dy));
+                t.SetPixel(x, y, new Color(1f, 1f, 1f, Mathf.Clamp01(radius - d)));
+            }
+        }
+        t.Apply();
+        return t;
+    }
+
     private static Texture PaintZone(bool spectate)
     {
         var t = new Texture(STRIP_W / 2, STRIP_H, spectate ? "spectate" : "zone");

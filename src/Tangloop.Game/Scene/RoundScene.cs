@@ -20,6 +20,17 @@ public static class RoundScene
 
     public const int HUD_ORDER = 30;
 
+    /// <summary>Effects of the round (crumbs, pops, the cut's flash) draw over the strands, under the HUD.</summary>
+    public const int EFFECTS_ORDER = 20;
+
+    /// <summary>The tutorial hint's text colour, on <see cref="RoundArt.HintBacking"/>.</summary>
+    public static readonly Color HINT_TEXT = Color.White;
+
+    /// <summary>Pool sizes of the round's effects: enough for two cuts and a smash in flight at once.</summary>
+    public const int EFFECT_PARTICLES = 64;
+    public const int EFFECT_POPS = 4;
+    public const int EFFECT_FLASHES = 2;
+
     /// <summary>
     /// Round time at which the tutorial holds the strand. The strand starts above the view (y 6), so the hold
     /// waits until the first zone has scrolled well into it.
@@ -83,7 +94,15 @@ public static class RoundScene
         var hint = hintNode.AddComponent<TextRenderer>();
         hint.text = "Swipe across the white part!";
         hint.size = 0.32f;
+        hint.color = HINT_TEXT;
         hint.sortingOrder = HUD_ORDER;
+        // White text on the cream backgrounds is unreadable: the hint sits on a dark pill that keeps it
+        // above 4.5:1 on every background.
+        var backing = world.CreateNode("Backing", hintNode).AddComponent<SpriteRenderer>();
+        backing.sprite = RoundArt.HintPill;
+        backing.color = RoundArt.HintBacking;
+        backing.size = new Vector2(5.2f, 0.56f);
+        backing.sortingOrder = HUD_ORDER - 1;
         var handNode = world.CreateNode("Hand", tutorial);
         handNode.localPosition = new Vector3(0f, TUTORIAL_HAND_Y, 0f);
         var hand = handNode.AddComponent<SpriteRenderer>();
@@ -98,7 +117,10 @@ public static class RoundScene
         // Rows are laid out in scoreboard units (a row is 50 of them).
         scoreboard.localScale = new Vector3(MatchScene.SCOREBOARD_UNIT, MatchScene.SCOREBOARD_UNIT, 1f);
 
+        var effects = BuildEffects(world.CreateNode("Effects", n));
+
         var gc = n.AddComponent<GameController>();
+        gc.effects = effects;
         gc.tutorialDelay = TUTORIAL_DELAY;
         gc.gameTransform = game;
         gc.spectateTransform = spectate;
@@ -114,6 +136,57 @@ public static class RoundScene
         gc.meatball = Meatball;
         gc.spaghetti = Spaghetti;
         return gc;
+    }
+
+    /// <summary>The pooled nodes of the round's effects; all hidden until an effect uses them.</summary>
+    private static RoundEffects BuildEffects(Node n)
+    {
+        var world = n.world;
+        var particles = new SpriteRenderer[EFFECT_PARTICLES];
+        for (var i = 0; i < particles.Length; i++)
+        {
+            var sr = world.CreateNode("Crumb", n).AddComponent<SpriteRenderer>();
+            sr.sprite = RoundArt.Crumb;
+            sr.sortingOrder = EFFECTS_ORDER;
+            particles[i] = sr;
+        }
+        var pops = new TextRenderer[EFFECT_POPS];
+        var shadows = new TextRenderer[EFFECT_POPS];
+        for (var i = 0; i < pops.Length; i++)
+        {
+            var popNode = world.CreateNode("Pop", n);
+            var pop = popNode.AddComponent<TextRenderer>();
+            pop.size = 0.5f;
+            pop.sortingOrder = EFFECTS_ORDER + 2;
+            var shadowNode = world.CreateNode("Shadow", popNode);
+            shadowNode.localPosition = new Vector3(0.03f, -0.035f, 0f);
+            var shadow = shadowNode.AddComponent<TextRenderer>();
+            shadow.size = pop.size;
+            shadow.sortingOrder = EFFECTS_ORDER + 1;
+            pops[i] = pop;
+            shadows[i] = shadow;
+        }
+        var flashes = new LineRenderer[EFFECT_FLASHES];
+        for (var i = 0; i < flashes.Length; i++)
+        {
+            var lr = world.CreateNode("CutFlash", n).AddComponent<LineRenderer>();
+            lr.positionCount = 2;
+            lr.useWorldSpace = true;
+            lr.widthMultiplier = 0.09f;
+            lr.material = new Material(RoundArt.FingerTrail, "cut-flash") { additive = true };
+            lr.sortingOrder = EFFECTS_ORDER + 1;
+            flashes[i] = lr;
+        }
+        var effects = n.AddComponent<RoundEffects>();
+        effects.particles = particles;
+        effects.pops = pops;
+        effects.popShadows = shadows;
+        effects.flashes = flashes;
+        // Light and dark pasta tones, so a burst reads on cream as on the dark backgrounds.
+        effects.pastaColors = [Color.FromHex(0xF2C660), Color.FromHex(0xB8862E), Color.FromHex(0xFFF1C9), Color.FromHex(0xD9A23A)];
+        effects.sauceColors = [Color.FromHex(0xB3362A), Color.FromHex(0x7A3B22), Color.FromHex(0xE0603A)];
+        effects.popColor = Color.FromHex(0xE8502A);
+        return effects;
     }
 
     private static Node Overlay(Node parent, string name, Texture? vignette, Texture badge, Vector3 badgePos)
@@ -161,7 +234,17 @@ public static class RoundScene
         var lr = n.AddComponent<LineRenderer>();
         lr.material = new Material(RoundArt.Zone, "zone");
         lr.textureMode = LineTextureMode.Stretch;
-        n.AddComponent<Scripts.Controller.ZoneSegment>().spectateTexture = RoundArt.Spectate;
+        // The "cut here" halo under the breakable zone: shown only while the zone is the one to cut.
+        var haloNode = n.world.CreateNode("Halo", n);
+        var halo = haloNode.AddComponent<LineRenderer>();
+        halo.material = new Material(RoundArt.ZoneHalo, "zone-halo");
+        halo.textureMode = LineTextureMode.Stretch;
+        halo.sortingOrder = -1;
+        halo.enabled = false;
+        haloNode.AddComponent<ZonePulse>();
+        var zone = n.AddComponent<Scripts.Controller.ZoneSegment>();
+        zone.spectateTexture = RoundArt.Spectate;
+        zone.halo = halo;
     }
 
     private static void BuildCrashMarker(Node n)
@@ -289,5 +372,25 @@ internal sealed class TextShadow : Component
         {
             own.text = source.text;
         }
+    }
+}
+
+/// <summary>Breathes the breakable zone's halo: its glow swells and fades twice a second, in real time.</summary>
+internal sealed class ZonePulse : Component
+{
+    private LineRenderer? halo;
+
+    public override void OnCreated() => halo = GetComponent<LineRenderer>();
+
+    public override void Update()
+    {
+        if (halo == null || !halo.enabled)
+        {
+            return;
+        }
+        var wave = 0.5f + (0.5f * MathF.Sin(time.realtimeSinceStartup * MathF.Tau * 1.6f));
+        var c = Color.White.WithAlpha(0.7f + (0.3f * wave));
+        halo.startColor = c;
+        halo.endColor = c;
     }
 }

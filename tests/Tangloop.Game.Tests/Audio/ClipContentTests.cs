@@ -63,10 +63,11 @@ public sealed class ClipContentTests
         var a = GameAudio.shared;
         Assert.True(a.clickButton.length < a.breakSpaghetti.length);
         Assert.True(Peak(a.clickButton.samples) < Peak(a.breakSpaghetti.samples));
-        // A snap spends its energy at once; a squelch spreads it out and sits lower.
+        // A snap spends its energy at once (its crunch of fibres trails off quietly); a squelch spreads it out and sits lower.
         var snap = EnergyTime(a.breakSpaghetti.samples, 0.9);
-        Assert.True(snap < 0.04, $"the break takes {snap} s");
-        Assert.True(EnergyTime(a.smashMeatball.samples, 0.9) > 4 * snap);
+        Assert.True(snap < 0.07, $"the break takes {snap} s");
+        Assert.True(EnergyTime(a.breakSpaghetti.samples, 0.99) > 0.1, "the break has no crunch trailing its crack");
+        Assert.True(EnergyTime(a.smashMeatball.samples, 0.9) > 4 * snap, $"smash {EnergyTime(a.smashMeatball.samples, 0.9)} s, snap {snap} s");
         Assert.True(CrossingsPerSecond(a.breakSpaghetti.samples) > 2 * CrossingsPerSecond(a.smashMeatball.samples));
     }
 

@@ -111,6 +111,41 @@ public sealed class OnlineWindowTests : IDisposable
         Assert.Equal(17, g.gm.GetPlayer().GetCoins());
     }
 
+    [Fact]
+    public void The_winner_banner_leaves_the_scoreboard_readable()
+    {
+        var g = InMatch(5, own: 4);
+        Out(g, 0, 1, 2, 3);
+        var w = Lose(g);
+        g.Step();
+
+        var banner = new List<Tangloop.Engine.UI.RectTransform>();
+        w.node.Find("WinnerWindow")!.GetComponentsInChildren(banner);
+        var rows = new List<ScoreboardEntry>();
+        g.gc.GetMultiplayerScoreboard()!.GetComponentsInChildren(rows);
+        Assert.Equal(5, rows.Count);
+        var lines = new List<Tangloop.Engine.Rendering.TextLine>();
+        Span<System.Numerics.Vector2> c = stackalloc System.Numerics.Vector2[4];
+        foreach (var row in rows)
+        {
+            foreach (var text in new[] { row.playerName!, row.playerScore! })
+            {
+                var width = Tangloop.Engine.Rendering.TextLayout.World(text, Tangloop.Engine.UI.ApproximateTextMeasurer.shared, lines) * text.node.lossyScale.X;
+                var height = text.size * text.node.lossyScale.Y;
+                var at = text.node.worldPosition;
+                var left = text.alignment == Tangloop.Engine.UI.TextAnchor.MiddleRight ? at.X - width : at.X;
+                var drawn = new Tangloop.Engine.Mathematics.Rect(left, at.Y - (height * 0.5f), width, height);
+                foreach (var part in banner)
+                {
+                    part.GetWorldCorners(c);
+                    var r = Tangloop.Engine.Mathematics.Rect.FromMinMax(System.Numerics.Vector2.Min(c[0], c[2]), System.Numerics.Vector2.Max(c[0], c[2]));
+                    var overlaps = r.x < drawn.xMax && drawn.x < r.xMax && r.y < drawn.yMax && drawn.y < r.yMax;
+                    Assert.False(overlaps, $"the banner's '{part.node.name}' covers '{text.text}' of the scoreboard");
+                }
+            }
+        }
+    }
+
     [Theory]
     [InlineData(4, 2, "Against 4 practice players")]
     [InlineData(3, 5, "Against 1 player and 3 practice players")]

@@ -8,14 +8,20 @@ namespace Tangloop.Game.Content.Audio;
 /// </summary>
 public static class SoundEffects
 {
-    public const float BREAK_SECONDS = 0.18f;
+    public const float BREAK_SECONDS = 0.26f;
     public const float CLICK_SECONDS = 0.045f;
     public const float SMASH_SECONDS = 0.4f;
     public const float GAME_OVER_SECONDS = 1.9f;
     public const float SWING_SECONDS = 0.3f;
     public const float WIND_SECONDS = 3f;
 
-    /// <summary>A dry strand snapping: a hard transient, a bright crack and two splinters.</summary>
+    /// <summary>Start times and strengths of the fibre snaps that trail a break's crack: its crunch.</summary>
+    private static readonly (float at, float gain)[] Crunch =
+    [
+        (0.052f, 0.75f), (0.071f, 0.5f), (0.083f, 0.62f), (0.104f, 0.42f), (0.121f, 0.48f), (0.146f, 0.3f), (0.163f, 0.34f), (0.191f, 0.2f), (0.214f, 0.14f),
+    ];
+
+    /// <summary>A dry strand snapping: a hard transient, a bright crack, two splinters and a crunch of fibres trailing off.</summary>
     public static AudioClip BreakSpaghetti()
     {
         var s = Dsp.Buffer(BREAK_SECONDS);
@@ -23,6 +29,7 @@ public static class SoundEffects
         var crack = new Dsp.Filter();
         var splinter = new Dsp.Filter();
         var body = new Dsp.Filter();
+        var grain = new Dsp.Filter();
         var phase = 0f;
         for (var i = 0; i < s.Length; i++)
         {
@@ -39,7 +46,14 @@ public static class SoundEffects
             splinter.Process(n, 2200f, 0.7f);
             v += splinter.band * 1.1f * (Dsp.Hit(t - 0.014f, 0.0005f, 0.018f) + 0.6f * Dsp.Hit(t - 0.037f, 0.0005f, 0.014f));
             body.Process(n, 900f, 0.2f);
-            v += body.low * 0.5f * Dsp.Hit(t, 0.001f, 0.09f);
+            v += body.low * 0.5f * Dsp.Hit(t, 0.001f, 0.1f);
+            grain.Process(n, 1700f, 0.8f);
+            var crunch = 0f;
+            foreach (var (at, gain) in Crunch)
+            {
+                crunch += gain * Dsp.Hit(t - at, 0.0004f, 0.007f);
+            }
+            v += grain.band * 0.8f * crunch;
             // A short falling tone gives the snap its pitch.
             phase += (2600f - 1400f * Math.Min(1f, t / 0.02f)) / Dsp.RATE;
             v += 0.35f * MathF.Sin(2f * MathF.PI * phase) * Dsp.Hit(t, 0.0003f, 0.02f);

@@ -18,6 +18,13 @@ public static class GameOverPage
         window.inAppRating = reviewPrompt;
 
         var panel = UiKit.Dialog(root, "Game over", 1120f);
+        // The lost round stays readable under a lighter shade, with its crash spot pulsing over everything.
+        window.backdrop = root.Find("Backdrop")?.GetComponent<UiImage>();
+        if (window.backdrop != null)
+        {
+            window.backdrop.color = Color.White.WithAlpha(GameOverWindow.BACKDROP_ALPHA);
+        }
+        window.panel = panel.GetComponent<RectTransform>();
         UiKit.Label(panel, "ScoreCaption", "SCORE", Theme.LABEL, Theme.TextMuted, UiKit.Top, new Vector2(0f, -230f), new Vector2(600f, 60f), bold: true);
         window.scoreText = UiKit.Label(panel, "Score", "0", Theme.DISPLAY, Theme.TextDark, UiKit.Top, new Vector2(0f, -360f), new Vector2(760f, 190f), bold: true);
 
@@ -46,5 +53,9 @@ public static class GameOverPage
         _ = home;
 
         UiKit.CoinsButton(panel, new Vector2(185f, 130f), 350f, pages.shop, window.OnClickCoinsExtension);
+
+        window.lossMarker = UiKit.Icon(root, "LossMarker", RoundArt.CrashMarker, UiKit.Center, Vector2.Zero, 150f, Color.White);
+        window.lossMarker.node.AddComponent<LossMarkerPulse>();
+        window.lossMarker.node.SetActive(false);
     });
 }

@@ -53,17 +53,18 @@ public static class OnlineGameOverPage
 
     private static void BuildWinner(Node root)
     {
+        // Top left, above the panel: the scoreboard holds the top right of the round.
         var rt = root.AddComponent<RectTransform>();
         rt.anchorMin = UiKit.Center;
         rt.anchorMax = UiKit.Center;
-        rt.anchoredPosition = new Vector2(0f, 720f);
-        rt.sizeDelta = new Vector2(900f, 300f);
-        UiKit.Image(UiKit.Rect(root, "Rays", UiKit.Center, Vector2.Zero, new Vector2(520f, 520f)), UiArt.Glow, Theme.Gold.WithAlpha(0.7f));
-        var badge = UiKit.Rect(root, "Badge", UiKit.Center, new Vector2(-250f, 0f), new Vector2(220f, 220f));
+        rt.anchoredPosition = new Vector2(-250f, 745f);
+        rt.sizeDelta = new Vector2(560f, 300f);
+        UiKit.Image(UiKit.Rect(root, "Rays", UiKit.Center, new Vector2(-150f, 0f), new Vector2(420f, 420f)), UiArt.Glow, Theme.Gold.WithAlpha(0.7f));
+        var badge = UiKit.Rect(root, "Badge", UiKit.Center, new Vector2(-150f, 0f), new Vector2(200f, 200f));
         UiKit.Image(badge, UiArt.RoundFace(Theme.Mustard, Theme.MustardDark, false), Color.White);
-        UiKit.Icon(badge, "Trophy", UiArt.IconTrophy, UiKit.Center, new Vector2(0f, 8f), 130f, Theme.TextLight);
-        UiKit.ShadowLabel(root, "Title", "Winner!", Theme.TITLE, Theme.Gold, UiKit.Center, new Vector2(110f, 40f), new Vector2(500f, 120f));
-        var reward = UiKit.Counter(root, "Reward", UiArt.IconCoin, UiKit.Center, new Vector2(110f, -90f), new Vector2(240f, 96f));
+        UiKit.Icon(badge, "Trophy", UiArt.IconTrophy, UiKit.Center, new Vector2(0f, 8f), 120f, Theme.TextLight);
+        UiKit.ShadowLabel(root, "Title", "Winner!", Theme.HEADING, Theme.Gold, UiKit.Center, new Vector2(110f, 45f), new Vector2(320f, 100f));
+        var reward = UiKit.Counter(root, "Reward", UiArt.IconCoin, UiKit.Center, new Vector2(110f, -65f), new Vector2(220f, 90f));
         reward.text = "+";
     }
 }

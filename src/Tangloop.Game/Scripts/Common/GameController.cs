@@ -32,6 +32,9 @@ public sealed class GameController : Component
     public float tutorialDelay = 3f;
 
     public Node? gameTransform;
+
+    /// <summary>The round's cosmetic effects (scene data; optional): told of cuts, smashes and the loss, never asked anything.</summary>
+    public RoundEffects? effects;
     public Node? spectateTransform;
     public Node? overlayMultiplicator;
     public TextRenderer? overlayScore;
@@ -285,6 +288,7 @@ public sealed class GameController : Component
         shieldEnd = 0f;
         slowMotionEnd = 0f;
         isGameOver = false;
+        effects?.Clear();
     }
 
     public void ClearOwnOverlay()
@@ -463,9 +467,13 @@ public sealed class GameController : Component
     /// <summary>The round's real time: unscaled seconds since the round began (what slow motion and the continue ramp are measured in).</summary>
     public float GetRealTime() => (float)realClock;
 
+    /// <summary>Points the last <see cref="IncreaseScore"/> gave (2 under the multiplier), for its pop.</summary>
+    public int lastPoints { get; private set; }
+
     public void IncreaseScore()
     {
-        score += GetGameTime() < multiplicatorEnd ? 2 : 1;
+        lastPoints = GetGameTime() < multiplicatorEnd ? 2 : 1;
+        score += lastPoints;
         SetScoreLabel(score.ToString(CultureInfo.InvariantCulture));
         if (showTutorial)
         {

@@ -17,7 +17,16 @@ public sealed class GameOverWindow : Component, IRewardedAdListener
     public const int MAX_PAID_CONTINUES = 5;
     public const int REVIEW_PROMPT_GAME = 10;
 
+    /// <summary>How much of the shade's darkness the window keeps over the lost round (the dialogs' shade is 0.55 opaque).</summary>
+    public const float BACKDROP_ALPHA = 0.55f;
+
+    /// <summary>Room the panel keeps from the loss spot, in canvas units, when it moves out of the spot's way.</summary>
+    public const float LOSS_CLEARANCE = 110f;
+
     public int lifeBaseCost = 10;
+    public UiImage? backdrop;
+    public RectTransform? panel;
+    public UiImage? lossMarker;
     public Button? buyLife;
     public UiImage? buyLifeCoin;
     public UiLabel? buyLifeText;
@@ -65,9 +74,36 @@ public sealed class GameOverWindow : Component, IRewardedAdListener
         {
             scoreText.text = Mathf.RoundToInt(score).ToString(CultureInfo.InvariantCulture);
         }
+        ShowLoss();
         if (gm.GetQuests().GetPlayedGamesTotal() == REVIEW_PROMPT_GAME && inAppRating != null)
         {
             world.Instantiate(inAppRating, node);
+        }
+    }
+
+    /// <summary>
+    /// Keeps what went wrong in sight: the panel moves up or down out of the loss spot's way (as far as the
+    /// screen allows) and a pulsing marker sits on the spot, above the panel.
+    /// </summary>
+    private void ShowLoss()
+    {
+        var spot = Controller().effects?.lossPoint;
+        if (spot == null || lossMarker == null || lossMarker.rectTransform == null)
+        {
+            return;
+        }
+        var local = node.InverseTransformPoint(spot.Value);
+        lossMarker.rectTransform.anchoredPosition = local;
+        lossMarker.node.SetActive(true);
+        if (panel != null)
+        {
+            // The window fills the canvas; it may not be laid out yet in the frame it opens.
+            var height = node.parent?.GetComponent<Canvas>()?.referenceSize.Y ?? 1920f;
+            var half = panel.sizeDelta.Y * 0.5f;
+            var room = Math.Max(0f, (height * 0.5f) - half - 20f);
+            // Below a spot in the upper half, above one in the lower half.
+            var y = local.Y >= 0f ? local.Y - LOSS_CLEARANCE - half : local.Y + LOSS_CLEARANCE + half;
+            panel.anchoredPosition = new System.Numerics.Vector2(panel.anchoredPosition.X, Math.Clamp(y, -room, room));
         }
     }
 
@@ -143,4 +179,23 @@ public sealed class GameOverWindow : Component, IRewardedAdListener
     private static AdManager Ads() => (AdManager)GameManager.GetInstance().GetAdManager();
 
     private static AudioManager? Audio() => GameManager.GetInstance().GetAudioManager();
+}
+
+/// <summary>Pulses the game-over window's loss marker: it swells and brightens one and a half times a second, in real time.</summary>
+public sealed class LossMarkerPulse : Component
+{
+    private UiImage? image;
+
+    public override void OnCreated() => image = GetComponent<UiImage>();
+
+    public override void Update()
+    {
+        var wave = 0.5f + (0.5f * MathF.Sin(time.realtimeSinceStartup * MathF.Tau * 1.5f));
+        var k = 1f + (0.22f * wave);
+        node.localScale = new System.Numerics.Vector3(k, k, 1f);
+        if (image != null)
+        {
+            image.color = Color.White.WithAlpha(0.75f + (0.25f * wave));
+        }
+    }
 }

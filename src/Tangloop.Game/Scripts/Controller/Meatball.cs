@@ -85,6 +85,11 @@ public sealed class Meatball : Component
         gm?.GetAudioManager()?.SmashMeatball();
         gm?.GetQuests()?.OnSmashedMeatball();
         gc?.IncreaseScore();
+        if (gc?.effects != null)
+        {
+            var at = node.worldPosition;
+            gc.effects.Smash(new System.Numerics.Vector2(at.X, at.Y), GetComponent<SpriteRenderer>()?.size.X * 0.5f ?? 0.35f, gc.lastPoints);
+        }
         switch (type)
         {
             case MeatballType.normalSmashed:

@@ -117,6 +117,9 @@ public sealed partial class SpaghettiController
         {
             world.log.Info("Lost: DROPPED spaghetti");
             gc.GameOver(true, RoundLoss.dropped);
+            // The spot to show is where the strand left the screen.
+            var dropY = screenBottomY + 0.4f;
+            gc.effects?.Loss(new Vector2(CalculateX(dropY + totalScrolled - startY), dropY));
         }
     }
 
@@ -207,6 +210,12 @@ public sealed partial class SpaghettiController
         var v = data.GetEntrancePos() ?? new Vector3(exit.X, exit.Y + totalScrolled - startY, 0f);
         entrancePos = new Vector3(v.X, Math.Clamp(v.Y - (totalScrolled - startY), lo, hi), v.Z);
 
+        if (gc.effects != null)
+        {
+            // The finger's way across the strand, from where it entered to where it left (world).
+            var from = data.GetEntrancePos() is { } e ? new Vector3(e.X, e.Y - (totalScrolled - startY), 0f) : data.GetLastPosition();
+            gc.effects.Cut(new Vector2(from.X, from.Y), new Vector2(exit.X, exit.Y), gc.lastPoints);
+        }
         var no = spaghettiSegments[k].segmentNo + 1;
         lastBrokenSegment = isRight ? no : -no;
         BreakPair(k, isRight);
@@ -216,6 +225,7 @@ public sealed partial class SpaghettiController
 
     private void PlaceCrashMarker(Vector3 worldPos)
     {
+        gc?.effects?.Loss(new Vector2(worldPos.X, worldPos.Y));
         if (crashMarker != null && node.parent != null)
         {
             world.Instantiate(crashMarker, node.parent, worldPos);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tangloop.Engine.Mathematics;
 using Tangloop.Engine.Platform;
 using Tangloop.Engine.Rendering;
 using Tangloop.Engine.Scene;
@@ -50,6 +51,17 @@ public sealed partial class SpaghettiController : Component
     internal float totalScrolled;
     internal int totalSegmentPairs;
     internal readonly List<ZoneSegment> zoneSegments = new();
+
+    /// <summary>Opacity of another player's copy while the own round runs: there, but behind the own strand.</summary>
+    public float cinematicAlpha = 0.42f;
+
+    /// <summary>Opacity of another player's copy once the own round is over and the player watches.</summary>
+    public float watchingAlpha = 0.9f;
+
+    /// <summary>Another player's copy is tinted towards that player's scoreboard colour, so it is easy to tell whose it is.</summary>
+    internal Color cinematicTint = Color.White;
+
+    private float appliedAlpha = -1f;
 
     // Point buffer reused by every pair this strand creates.
     private Vector3[] pointBuffer = Array.Empty<Vector3>();
@@ -145,6 +157,8 @@ public sealed partial class SpaghettiController : Component
         var segY = halfSpaghettiY + (startY + baseY) - totalScrolled;
         segNode.localPosition = new Vector3(0f, segY, 0f);
         spaghettiSegments.Add(segment);
+        // A new piece of a copy takes the copy's look on its first frame.
+        appliedAlpha = -1f;
 
         h -= 2f * p;
         for (var i = 0; i <= z + 1; i++)
@@ -270,6 +284,11 @@ public sealed partial class SpaghettiController : Component
     {
         if (isCinematic)
         {
+            var alpha = gc != null && gc.IsGameOver() ? watchingAlpha : cinematicAlpha;
+            if (alpha != appliedAlpha)
+            {
+                ApplyCinematicLook(alpha);
+            }
             var dy = time.unscaledDeltaTime * (interpolationSpeed + 0.02f);
             for (var i = 0; i < spaghettiSegments.Count; i++)
             {
@@ -279,6 +298,27 @@ public sealed partial class SpaghettiController : Component
             return;
         }
         TouchStep();
+    }
+
+    /// <summary>Tints another player's copy with that player's colour (mixed with white, so the skin still shows).</summary>
+    public void SetCinematicTint(Color playerColor)
+    {
+        cinematicTint = Color.Lerp(Color.White, playerColor, 0.45f);
+        appliedAlpha = -1f;
+    }
+
+    private void ApplyCinematicLook(float alpha)
+    {
+        appliedAlpha = alpha;
+        var c = cinematicTint.WithAlpha(alpha);
+        for (var i = 0; i < spaghettiSegments.Count; i++)
+        {
+            if (spaghettiSegments[i].lr is { } lr)
+            {
+                lr.startColor = c;
+                lr.endColor = c;
+            }
+        }
     }
 
     public float GetTotalScrolled() => totalScrolled;

@@ -16,6 +16,9 @@ public sealed class ZoneSegment : Component
 
     public Texture? spectateTexture;
 
+    /// <summary>The "cut here" halo drawn under the zone while it is breakable (scene data; optional).</summary>
+    public LineRenderer? halo;
+
     internal bool isBreakable;
     internal bool isCinematic;
     internal LineRenderer? lr;
@@ -33,6 +36,12 @@ public sealed class ZoneSegment : Component
         lr.widthMultiplier = radius * SpaghettiSegment.WIDTH_PER_RADIUS;
         lr.startColor = GREY;
         lr.endColor = GREY;
+        if (halo != null)
+        {
+            halo.SetPositions(points);
+            halo.widthMultiplier = lr.widthMultiplier * Content.RoundArt.ZONE_HALO_WIDTH;
+            halo.enabled = false;
+        }
         if (isCinematic)
         {
             lr.sortingOrder = -4;
@@ -48,6 +57,11 @@ public sealed class ZoneSegment : Component
         {
             lr.startColor = Color.White;
             lr.endColor = Color.White;
+        }
+        // Other players' zones stay plain: the halo is for the strand the player cuts.
+        if (halo != null && !isCinematic)
+        {
+            halo.enabled = true;
         }
     }
 

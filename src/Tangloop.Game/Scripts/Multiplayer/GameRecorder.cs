@@ -89,6 +89,7 @@ public sealed class GameRecorder : Component
             {
                 p.spaghetti = world.Instantiate(spaghettiController, node).GetComponent<SpaghettiController>();
                 p.spaghetti?.Init(players[i].seed, inventory?.GetSkin(players[i].skin), true);
+                p.spaghetti?.SetCinematicTint(color);
             }
             if (touchVisualizer != null)
             {
