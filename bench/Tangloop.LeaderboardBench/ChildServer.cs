@@ -33,6 +33,8 @@ internal sealed partial class ChildServer : IAsyncDisposable
             info.Environment["TANGLOOP_Leaderboard__" + key] = value;
         }
         // Request logs would cost the server more than some requests.
+        // The bench measures result writes as such; results carry no round records here.
+        info.Environment.TryAdd("TANGLOOP_Leaderboard__RequireVerifiedResults", "false");
         info.Environment["TANGLOOP_Logging__LogLevel__Default"] = "Warning";
         info.Environment["TANGLOOP_Logging__LogLevel__Microsoft.Hosting.Lifetime"] = "Information";
         return StartAsync(info);

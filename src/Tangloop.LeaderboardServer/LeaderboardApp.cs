@@ -8,6 +8,7 @@ using Tangloop.LeaderboardServer.Logging;
 using Tangloop.LeaderboardServer.Ranking;
 using Tangloop.LeaderboardServer.Storage;
 using Tangloop.LeaderboardServer.Telemetry;
+using Tangloop.LeaderboardServer.Verification;
 using Tangloop.LeaderboardServer.Web;
 
 namespace Tangloop.LeaderboardServer;
@@ -54,12 +55,18 @@ internal static class LeaderboardApp
         MetricsEndpoint.Add(builder, options);
         services.AddSingleton(provider =>
         {
-            var store = StoreFactory.Create(options);
+            ILeaderboardStore store = StoreFactory.Create(options);
+            if (options.RequireVerifiedResults)
+            {
+                store = new VerifiedBoardsStore(store);
+            }
             store.ResultsCommitted = provider.GetRequiredService<LeaderboardMetrics>().RecordWriteBatch;
             return store;
         });
         services.AddSingleton<RankedBoards>();
         services.AddSingleton<LeaderboardService>();
+        services.AddSingleton<RoundVerifier>();
+        services.AddHostedService(provider => provider.GetRequiredService<RoundVerifier>());
         services.AddHostedService<LeaderboardStartup>();
         services.Configure<FormOptions>(form =>
         {
@@ -90,7 +97,7 @@ internal static class LeaderboardApp
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
+            kestrel.Limits.MaxRequestBodySize = MaxBodyBytes(options, isResult: true);
             kestrel.Limits.MaxRequestLineSize = 4096;
             // Idle keep-alive connections are closed and connections are capped, so clients that open many
             // and send nothing cannot hold the server's sockets.
@@ -122,9 +129,15 @@ internal static class LeaderboardApp
         }));
         app.Use((context, next) =>
         {
-            if (context.Request.ContentLength > options.MaxRequestBodyBytes)
+            // A result may carry a round record; every other request keeps the small limit.
+            var limit = MaxBodyBytes(options, IsResultPath(context.Request.Path));
+            if (context.Request.ContentLength > limit)
             {
                 return ApiResult.Fail(StatusCodes.Status413PayloadTooLarge, ApiErrors.TOO_LARGE).ToHttp().ExecuteAsync(context);
+            }
+            if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } bodySize)
+            {
+                bodySize.MaxRequestBodySize = limit;
             }
             return next(context);
         });
@@ -136,7 +149,7 @@ internal static class LeaderboardApp
             .RequireRateLimiting(WRITE_POLICY);
         api.MapPost("/updateUser.php", (HttpContext context, LeaderboardService service) => FromForm(context, service.UpdateUserAsync))
             .RequireRateLimiting(WRITE_POLICY);
-        api.MapPost("/updateHighscore.php", (HttpContext context, LeaderboardService service) => FromForm(context, service.UpdateHighscoreAsync))
+        api.MapPost("/updateHighscore.php", (HttpContext context, LeaderboardService service) => FromForm(context, service.UpdateHighscoreAsync, options.MaxRoundBytes))
             .RequireRateLimiting(WRITE_POLICY);
         api.MapGet("/getUserRank.php", (HttpContext context, LeaderboardService service) => FromQuery(context, service.GetUserRankAsync));
         api.MapGet("/getWeeklyLeaderboard.php", (HttpContext context, LeaderboardService service) =>
@@ -171,7 +184,17 @@ internal static class LeaderboardApp
         app.MapFallback("{*path}", () => ApiResult.Fail(StatusCodes.Status404NotFound, ApiErrors.NOT_FOUND).ToHttp());
     }
 
-    private static async Task<IResult> FromForm(HttpContext context, Func<RequestFields, CancellationToken, Task<ApiResult>> operation)
+    private const string RESULT_PATH = API_BASE + "/updateHighscore.php";
+
+    private static bool IsResultPath(PathString path) => path.Equals(RESULT_PATH, StringComparison.OrdinalIgnoreCase);
+
+    private static long MaxBodyBytes(LeaderboardServerOptions options, bool isResult) =>
+        isResult ? options.MaxRequestBodyBytes + (long)options.MaxRoundBytes : options.MaxRequestBodyBytes;
+
+    /// <param name="context">The request.</param>
+    /// <param name="operation">The handler of its fields.</param>
+    /// <param name="maxValueLength">Longest field value, when one field (a round record) may be longer than the usual limit.</param>
+    private static async Task<IResult> FromForm(HttpContext context, Func<RequestFields, CancellationToken, Task<ApiResult>> operation, int maxValueLength = 0)
     {
         var request = context.Request;
         IFormCollection form;
@@ -186,6 +209,17 @@ internal static class LeaderboardApp
         }
         else
         {
+            if (maxValueLength > 0)
+            {
+                var formOptions = context.RequestServices.GetRequiredService<Microsoft.Extensions.Options.IOptions<FormOptions>>().Value;
+                context.Features.Set<IFormFeature>(new FormFeature(request, new FormOptions
+                {
+                    ValueCountLimit = formOptions.ValueCountLimit,
+                    KeyLengthLimit = formOptions.KeyLengthLimit,
+                    ValueLengthLimit = Math.Max(formOptions.ValueLengthLimit, maxValueLength),
+                    MultipartBodyLengthLimit = formOptions.MultipartBodyLengthLimit + maxValueLength,
+                }));
+            }
             try
             {
                 form = await request.ReadFormAsync(context.RequestAborted);

@@ -51,6 +51,21 @@ public sealed class LeaderboardServerOptions
     /// <summary>Connections open at once, idle ones included; further ones are closed at once.</summary>
     public int MaxConnections { get; set; } = 1024;
 
+    /// <summary>
+    /// Whether only results whose round record was played again and matched go on the boards. Results without
+    /// a record, or whose record did not match, are stored all the same. On by default, the embedded server too.
+    /// </summary>
+    public bool RequireVerifiedResults { get; set; } = true;
+
+    /// <summary>Largest round record a result may carry, in characters of its base64url form field.</summary>
+    public int MaxRoundBytes { get; set; } = 256 * 1024;
+
+    /// <summary>Longest a record's replay may run before it is left unverified, in seconds (frames are bounded by the record's duration too).</summary>
+    public double MaxReplaySeconds { get; set; } = 10;
+
+    /// <summary>Records played again at once; each takes one core while it runs.</summary>
+    public int VerificationWorkers { get; set; } = 1;
+
     /// <summary>Clock for weeks, notifications and the time service; tests inject their own.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
@@ -88,6 +103,10 @@ public sealed class LeaderboardServerOptions
         if (KeepAliveSeconds < 1 || MaxConnections < 1)
         {
             throw new InvalidOperationException("Leaderboard settings KeepAliveSeconds and MaxConnections must be 1 or more.");
+        }
+        if (MaxRoundBytes < 0 || VerificationWorkers < 1 || !(MaxReplaySeconds > 0))
+        {
+            throw new InvalidOperationException("Leaderboard settings MaxRoundBytes must be 0 or more, VerificationWorkers 1 or more and MaxReplaySeconds above 0.");
         }
         ArgumentNullException.ThrowIfNull(Clock);
     }

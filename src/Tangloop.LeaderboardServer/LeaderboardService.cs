@@ -2,6 +2,7 @@ using System.Data.Common;
 using Tangloop.LeaderboardServer.Api;
 using Tangloop.LeaderboardServer.Ranking;
 using Tangloop.LeaderboardServer.Storage;
+using Tangloop.LeaderboardServer.Verification;
 
 namespace Tangloop.LeaderboardServer;
 
@@ -15,12 +16,14 @@ internal sealed class LeaderboardService
     private readonly RankedBoards boards;
     private readonly LeaderboardServerOptions options;
     private readonly UserKeyCache userKeys = new();
+    private readonly RoundVerifier? verifier;
 
-    public LeaderboardService(ILeaderboardStore store, RankedBoards boards, LeaderboardServerOptions options)
+    public LeaderboardService(ILeaderboardStore store, RankedBoards boards, LeaderboardServerOptions options, RoundVerifier? verifier = null)
     {
         this.store = store;
         this.boards = boards;
         this.options = options;
+        this.verifier = verifier;
     }
 
     private DateTimeOffset Now => options.Clock.GetUtcNow();
@@ -86,6 +89,7 @@ internal sealed class LeaderboardService
         var highscore = fields.Int32Count("highscore");
         var proof = fields.Text("proof");
         var timestamp = fields.Count("highscoreTimestamp", long.MaxValue, required: false);
+        var roundText = fields.Text(ROUND_FIELD, required: false);
         if (fields.Error is not null)
         {
             return ApiResult.Fail(StatusCodes.Status400BadRequest, fields.Error);
@@ -106,7 +110,12 @@ internal sealed class LeaderboardService
         var now = Now.ToUnixTimeSeconds();
         // A game's week is the one it ended in; a clock ahead of ours cannot seed a week that has not begun.
         long? week = timestamp is null ? null : WeekCalendar.WeekStartOf(Math.Min(timestamp.Value, now));
-        var stored = await store.AddResultAsync(new GameResult(userKey.Value, time.Value, highscore.Value, timestamp, week, now), ct);
+        var result = new GameResult(userKey.Value, time.Value, highscore.Value, timestamp, week, now);
+        if (roundText is not null || options.RequireVerifiedResults)
+        {
+            return await AddRoundResultAsync(result, id!, roundText, ct);
+        }
+        var stored = await store.AddResultAsync(result, ct);
         // The reply waits until the result is on this instance's boards, so the player's next rank shows it
         // while readers never wait for refreshes themselves.
         try
@@ -118,6 +127,62 @@ internal sealed class LeaderboardService
             // The result is stored (and logged by the boards); it reaches the boards with the next refresh.
         }
         return ApiResult.Ok(stored ? "stored" : "already stored");
+    }
+
+    /// <summary>The optional form field with the round record behind a result (base64url).</summary>
+    public const string ROUND_FIELD = "round";
+
+    /// <summary>
+    /// A result that comes with a round record, or any result where the boards take verified results only.
+    /// The record's cheap checks run now, while the player's id is at hand; the replay runs in the
+    /// background. Where the boards take every result, it is added to them right away and only its mark
+    /// waits; where they take verified ones only, it waits for the replay and stays stored either way.
+    /// </summary>
+    private async Task<ApiResult> AddRoundResultAsync(GameResult result, string id, string? roundText, CancellationToken ct)
+    {
+        byte[]? round = null;
+        string? refusal = null;
+        if (roundText is not null)
+        {
+            round = DecodeRound(roundText);
+            refusal = round == null
+                ? "the record is not base64url"
+                : RoundCheck.Precheck(round, id, result.Highscore, result.Time);
+        }
+        var state = round == null ? (roundText == null ? RoundState.Unverified : RoundState.Refused) : refusal == null ? RoundState.Pending : RoundState.Refused;
+        var rankNow = !options.RequireVerifiedResults;
+        var digest = round == null ? null : System.Security.Cryptography.SHA256.HashData(round);
+        var stored = await store.AddRoundResultAsync(result, round, digest, state, handled: rankNow || state != RoundState.Pending, ct);
+        if (stored is null)
+        {
+            return ApiResult.Ok("already stored");
+        }
+        if (rankNow)
+        {
+            await store.AddResultAsync(result, ct);
+            try
+            {
+                await boards.RefreshAsync(ct);
+            }
+            catch (DbException)
+            {
+                // Stored; it reaches the boards with the next refresh.
+            }
+        }
+        if (state == RoundState.Pending)
+        {
+            verifier?.Wake();
+        }
+        return ApiResult.Ok("stored");
+    }
+
+    // Base64url without padding, as the game sends it; also the plain alphabet, for hand-made requests.
+    private static byte[]? DecodeRound(string text)
+    {
+        var normalized = text.Replace('-', '+').Replace('_', '/');
+        var padded = normalized.PadRight(normalized.Length + ((4 - (normalized.Length % 4)) % 4), '=');
+        var bytes = new byte[padded.Length / 4 * 3];
+        return Convert.TryFromBase64String(padded, bytes, out var written) ? bytes[..written] : null;
     }
 
     public async Task<ApiResult> GetUserRankAsync(RequestFields fields, CancellationToken ct)
@@ -154,15 +219,31 @@ internal sealed class LeaderboardService
             keys[i] = page[i].UserKey;
         }
         var cards = await store.ReadPlayerCardsAsync(keys, ct);
+        var verified = await VerifiedOnPageAsync(keys, isWeekly, ct);
         var entries = new List<LeaderboardEntryDTO>(page.Count);
         foreach (var entry in page)
         {
             if (cards.TryGetValue(entry.UserKey, out var card))
             {
-                entries.Add(new LeaderboardEntryDTO(entry.Score, card.Name, card.PictureId));
+                entries.Add(new LeaderboardEntryDTO(entry.Score, card.Name, card.PictureId, verified.Contains((entry.UserKey, entry.Score))));
             }
         }
         return ApiResult.Ok(entries);
+    }
+
+    /// <summary>Which (player, score) pairs of a page were verified: for the weekly board, in the current week.</summary>
+    private async Task<HashSet<(long, int)>> VerifiedOnPageAsync(long[] keys, bool isWeekly, CancellationToken ct)
+    {
+        var set = new HashSet<(long, int)>();
+        var week = WeekCalendar.WeekStartOf(Now.ToUnixTimeSeconds());
+        foreach (var v in await store.ReadVerifiedScoresAsync(keys, ct))
+        {
+            if (!isWeekly || v.WeekStart == week)
+            {
+                set.Add((v.UserKey, v.Highscore));
+            }
+        }
+        return set;
     }
 
     public ApiResult GetMinSupportedVersion() => ApiResult.Ok(options.MinSupportedVersion);

@@ -1,6 +1,6 @@
 namespace Tangloop.LeaderboardServer;
 
-/// <summary>The standalone server, and the operator command <c>notify</c>.</summary>
+/// <summary>The standalone server, and the operator commands <c>notify</c> and <c>replay</c>.</summary>
 internal sealed class Program
 {
     private Program()
@@ -12,6 +12,10 @@ internal sealed class Program
         if (args.Length > 0 && args[0] == "notify")
         {
             return await NotifyCommand.RunAsync(args[1..], Console.Out, Console.Error);
+        }
+        if (args.Length > 0 && args[0] == "replay")
+        {
+            return await Verification.ReplayCommand.RunAsync(args[1..], Console.Out, Console.Error);
         }
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         LeaderboardApp.AddStandaloneSources(builder.Configuration, args);

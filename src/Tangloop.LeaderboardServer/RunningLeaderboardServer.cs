@@ -12,6 +12,9 @@ public sealed class RunningLeaderboardServer : IAsyncDisposable
         BaseAddress = baseAddress;
     }
 
+    /// <summary>The background replayer of round records (tests wait on it).</summary>
+    internal Verification.RoundVerifier Verifier => app.Services.GetRequiredService<Verification.RoundVerifier>();
+
     /// <summary>Where the server listens, such as http://127.0.0.1:41234/.</summary>
     public Uri BaseAddress { get; }
 

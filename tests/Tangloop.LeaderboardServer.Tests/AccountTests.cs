@@ -121,7 +121,7 @@ public sealed class AccountTests
         await database.ExecuteAsync("UPDATE users SET name = 'A\u0301lice', name_key = 'A\u0301LICE' WHERE name = 'Old one'");
         await database.ExecuteAsync("UPDATE users SET name = 'Bob\u200B', name_key = 'BOB\u200B' WHERE name = 'Old two'");
         await database.ExecuteAsync("UPDATE users SET name = '\u212Aate', name_key = '\u212AATE' WHERE name = 'Old three'");
-        await database.ExecuteAsync($"UPDATE schema_version SET version = version - 1");
+        await database.ExecuteAsync($"UPDATE schema_version SET version = version - 2");
         await rig.RestartAsync();
         server = rig.Server;
 

@@ -9,7 +9,7 @@ public sealed class KestrelTests
     public async Task The_embedded_server_listens_on_a_free_loopback_port_until_disposed()
     {
         var directory = Path.Combine(Path.GetTempPath(), "tangloop-lb-" + Guid.NewGuid().ToString("N"));
-        var options = new LeaderboardServerOptions { SqlitePath = Path.Combine(directory, "data", "leaderboard.db") };
+        var options = new LeaderboardServerOptions { SqlitePath = Path.Combine(directory, "data", "leaderboard.db"), RequireVerifiedResults = false };
         var server = await LeaderboardServerHost.StartAsync(options, CancellationToken.None, logging => { });
         try
         {

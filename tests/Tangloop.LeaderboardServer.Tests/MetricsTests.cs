@@ -66,7 +66,7 @@ public sealed class MetricsTests
 
         var port = FreePort();
         var directory = Path.Combine(Path.GetTempPath(), "tangloop-lb-" + Guid.NewGuid().ToString("N"));
-        var options = new LeaderboardServerOptions { SqlitePath = Path.Combine(directory, "leaderboard.db"), MetricsPort = port };
+        var options = new LeaderboardServerOptions { SqlitePath = Path.Combine(directory, "leaderboard.db"), MetricsPort = port, RequireVerifiedResults = false };
         await using (var moved = await LeaderboardServerHost.StartAsync(options, CancellationToken.None, _ => { }))
         {
             using var http = new HttpClient();

@@ -31,7 +31,7 @@ public sealed class PersistenceTests
         var c = await rig.Server.CreatePlayerAsync("Cleo");
         await rig.Server.SubmitNowAsync(c, 70);
         Assert.Equal(3, (await rig.Server.RankAsync(c)).Weekly);
-        Assert.Equal(backend == Backend.Postgres ? 3 : 2, await rig.Database.CountAsync("SELECT MAX(version) FROM schema_version"));
+        Assert.Equal(backend == Backend.Postgres ? 4 : 3, await rig.Database.CountAsync("SELECT MAX(version) FROM schema_version"));
     }
 
     [Fact]

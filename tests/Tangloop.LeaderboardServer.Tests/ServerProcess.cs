@@ -36,6 +36,8 @@ public sealed partial class ServerProcess : IAsyncDisposable
         {
             info.Environment.Remove(inherited);
         }
+        // These tests are about results as such, with or without a record.
+        info.Environment["TANGLOOP_Leaderboard__RequireVerifiedResults"] = "false";
         foreach (var (key, value) in settings)
         {
             info.Environment["TANGLOOP_Leaderboard__" + key] = value;

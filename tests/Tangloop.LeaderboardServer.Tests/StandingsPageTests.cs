@@ -38,7 +38,7 @@ public sealed class StandingsPageTests
     public async Task A_real_browser_shows_the_boards_pages_through_them_and_finds_a_player()
     {
         var directory = Path.Combine(Path.GetTempPath(), "tangloop-lb-" + Guid.NewGuid().ToString("N"));
-        var options = new LeaderboardServerOptions { SqlitePath = Path.Combine(directory, "leaderboard.db"), WriteRequestsPerMinute = 0 };
+        var options = new LeaderboardServerOptions { SqlitePath = Path.Combine(directory, "leaderboard.db"), WriteRequestsPerMinute = 0, RequireVerifiedResults = false };
         await using (var host = await LeaderboardServerHost.StartAsync(options, CancellationToken.None, _ => { }))
         {
             using var http = new HttpClient { BaseAddress = host.BaseAddress };

@@ -61,6 +61,8 @@ public sealed class TestDatabase : IAsyncDisposable
         PostgresConnectionString = PostgresConnection,
         Clock = clock,
         WriteRequestsPerMinute = 0,
+        // These tests are about results as such; the verification tests turn it on.
+        RequireVerifiedResults = false,
     };
 
     /// <summary>Runs a scalar query straight against the database, to see what was stored.</summary>

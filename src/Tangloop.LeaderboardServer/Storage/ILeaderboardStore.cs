@@ -41,4 +41,31 @@ internal interface ILeaderboardStore : IAsyncDisposable
 
     /// <summary>Sets or, with null, clears the notification; returns false for an unknown id.</summary>
     Task<bool> SetNotificationAsync(byte[] idHash, long? until, CancellationToken ct);
+
+    /// <summary>
+    /// Stores a result that waits for (or failed, or lacks) a round record's verification, with its record;
+    /// returns the row's number, or null when the very same result was stored this way before.
+    /// </summary>
+    /// <param name="result">The result.</param>
+    /// <param name="round">Its record's bytes, or null.</param>
+    /// <param name="digest">SHA-256 of the record, which makes one record prove one result.</param>
+    /// <param name="state">Where its verification starts.</param>
+    /// <param name="handled">Nothing is left to do for it but its verification, if pending (it was added to the results already, or never will be).</param>
+    /// <param name="ct">Cancels the write.</param>
+    Task<long?> AddRoundResultAsync(GameResult result, byte[]? round, byte[]? digest, RoundState state, bool handled, CancellationToken ct);
+
+    /// <summary>Round results with work left: a record waiting to be played again, or a decided result not yet added to the results; oldest first.</summary>
+    Task<IReadOnlyList<RoundResult>> ReadOpenRoundResultsAsync(int max, CancellationToken ct);
+
+    /// <summary>
+    /// Sets a round result's state. Verified fails (returns false) when the same record already verified
+    /// another result: one record proves one result.
+    /// </summary>
+    Task<bool> SetRoundStateAsync(long roundId, RoundState state, CancellationToken ct);
+
+    /// <summary>Marks a round result as handled: added to the results (its bests raised where it beat them), or kept off them for good.</summary>
+    Task SetRoundHandledAsync(long roundId, CancellationToken ct);
+
+    /// <summary>Verified scores of the given players: user key, score and the week the result entered (null: all-time only).</summary>
+    Task<IReadOnlyList<VerifiedScore>> ReadVerifiedScoresAsync(IReadOnlyList<long> userKeys, CancellationToken ct);
 }

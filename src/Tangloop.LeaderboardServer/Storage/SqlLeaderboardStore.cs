@@ -8,7 +8,7 @@ namespace Tangloop.LeaderboardServer.Storage;
 /// The storage logic shared by SQLite and PostgreSQL: both speak the same SQL here (upserts, RETURNING),
 /// only connections, schema types and error codes differ. Every value travels as a parameter.
 /// </summary>
-internal abstract class SqlLeaderboardStore : ILeaderboardStore
+internal abstract partial class SqlLeaderboardStore : ILeaderboardStore
 {
     private const string CHANGE_COUNTER = "change";
     private const int MAX_RESULT_BATCH = 256;

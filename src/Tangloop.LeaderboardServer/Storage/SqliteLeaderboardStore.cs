@@ -43,6 +43,24 @@ internal sealed class SqliteLeaderboardStore : SqlLeaderboardStore
         INSERT INTO counters (name, value) VALUES ('change', 0);
         """,
         REKEY_NAMES,
+        """
+        CREATE TABLE IF NOT EXISTS round_results (
+            round_id INTEGER PRIMARY KEY,
+            user_key INTEGER NOT NULL REFERENCES users (user_key),
+            duration INTEGER NOT NULL,
+            highscore INTEGER NOT NULL,
+            played_at INTEGER,
+            week_start INTEGER,
+            received_at INTEGER NOT NULL,
+            round BLOB,
+            digest BLOB,
+            state INTEGER NOT NULL,
+            handled INTEGER NOT NULL DEFAULT 0);
+        CREATE UNIQUE INDEX IF NOT EXISTS round_results_identity ON round_results (user_key, highscore, duration, COALESCE(played_at, -1));
+        CREATE UNIQUE INDEX IF NOT EXISTS round_results_digest ON round_results (digest) WHERE state = 1;
+        CREATE INDEX IF NOT EXISTS round_results_verified ON round_results (user_key, highscore) WHERE state = 1;
+        CREATE INDEX IF NOT EXISTS round_results_open ON round_results (round_id) WHERE handled = 0 OR state = 0;
+        """,
     ];
 
     private readonly string connectionString;

@@ -28,7 +28,7 @@ public sealed class LeaderboardFixture : IAsyncDisposable
     {
         var dir = Path.Combine(Path.GetTempPath(), "tangloop-lb-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        var server = await LeaderboardServerHost.StartAsync(new LeaderboardServerOptions { SqlitePath = Path.Combine(dir, "lb.db") }, CancellationToken.None);
+        var server = await LeaderboardServerHost.StartAsync(new LeaderboardServerOptions { SqlitePath = Path.Combine(dir, "lb.db"), RequireVerifiedResults = false }, CancellationToken.None);
         return new LeaderboardFixture(dir, server, new HeadlessHarness());
     }
 

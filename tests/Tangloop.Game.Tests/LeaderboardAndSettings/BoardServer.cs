@@ -25,7 +25,7 @@ internal sealed class BoardServer : IAsyncDisposable
     {
         var dir = Path.Combine(Path.GetTempPath(), "tangloop-boards-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        var options = new LeaderboardServerOptions { SqlitePath = Path.Combine(dir, "lb.db"), WriteRequestsPerMinute = 0 };
+        var options = new LeaderboardServerOptions { SqlitePath = Path.Combine(dir, "lb.db"), WriteRequestsPerMinute = 0, RequireVerifiedResults = false };
         return new BoardServer(dir, await LeaderboardServerHost.StartAsync(options, CancellationToken.None));
     }
 

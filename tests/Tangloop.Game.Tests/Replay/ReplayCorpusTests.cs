@@ -45,3 +45,41 @@ public sealed class ReplayCorpusTests
         Assert.True(RoundReplay.Play(fresh).Matches(fresh), name);
     }
 }
+
+public sealed class SecondProcessReplayTests
+{
+    /// <summary>
+    /// Another process (the leaderboard server's replay command) plays the whole corpus and must end every
+    /// round exactly as this process recorded it: same score, round time bit for bit, loss cause and frames.
+    /// </summary>
+    [Fact]
+    public async Task Another_process_replays_the_corpus_to_the_same_ends_bit_for_bit()
+    {
+        var files = ReplayCorpus.Names.Select(n => Path.Combine(ReplayCorpus.Directory, n + ".round")).ToList();
+        var program = typeof(Tangloop.LeaderboardServer.LeaderboardServerOptions).Assembly.Location;
+        var info = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetDirectoryName(program)!,
+        };
+        info.ArgumentList.Add(program);
+        info.ArgumentList.Add("replay");
+        files.ForEach(info.ArgumentList.Add);
+        using var process = System.Diagnostics.Process.Start(info)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        var lines = (await process.StandardOutput.ReadToEndAsync()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        await process.WaitForExitAsync();
+        Assert.True(process.ExitCode == 0, string.Join("\n", lines) + await errors);
+        Assert.Equal(files.Count, lines.Length);
+        foreach (var file in files)
+        {
+            Assert.True(RoundRecord.TryRead(File.ReadAllBytes(file), out var record));
+            var line = lines.Single(l => l.StartsWith(Path.GetFileName(file) + " ", StringComparison.Ordinal));
+            var expected = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{Path.GetFileName(file)} score {record!.score} time {record.roundTime:R} bits {BitConverter.SingleToInt32Bits(record.roundTime):X8} loss {record.lossCause} continues {record.continuesUsed} frames {record.frameCount} matches");
+            Assert.Equal(expected, line.TrimEnd('\r'));
+        }
+    }
+}

@@ -43,6 +43,16 @@ internal sealed class ReplayRig : IDisposable
         set => h.frameSeconds = value;
     }
 
+    /// <summary>Starts a single-player round of an account as the play button does: the random state bound to the account and a nonce, the seed drawn from it.</summary>
+    public void StartBound(string accountId, ulong nonce)
+    {
+        var tag = RoundRecord.AccountTag(accountId);
+        var random = new RoundRandom(RoundRecord.BoundState(tag, nonce));
+        var seed = random.Range(-10000f, 10000f);
+        gc.SetRoundIdentity(tag, nonce, random.state);
+        DuringNextFrame(() => gc.StartRound(seed, false, false));
+    }
+
     /// <summary>Runs a call during the next frame's input handling, as a button click does.</summary>
     public void DuringNextFrame(Action call) => inFrame = call;
 

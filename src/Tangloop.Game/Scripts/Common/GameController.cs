@@ -163,7 +163,7 @@ public sealed class GameController : Component
     // another account's round: the same touches would meet another strand and other meatballs.
     private void BindRandom()
     {
-        roundAccount = gm?.GetAccount()?.GetId() ?? "";
+        roundAccount = RoundRecord.AccountTag(gm?.GetAccount()?.GetId());
         roundNonce = random.NextUInt64();
         random.state = RoundRecord.BoundState(roundAccount, roundNonce);
     }

@@ -25,6 +25,9 @@ public struct RoundFrame
     /// <summary>The window regained focus right before this frame, which makes the round forget its fingers.</summary>
     public bool focusRegained;
 
+    /// <summary>The scaled step the engine makes of a real step at a time scale (the host's steps are exact ticks of its step grid).</summary>
+    public static float ScaledStep(float realStep, float timeScale) => RecordBytes.PredictScaled(realStep, timeScale);
+
     /// <summary>A plain frame: a real step, its scaled step at the round's own time scale.</summary>
     public static RoundFrame Plain(float realStep, float scaledStep) =>
         new() { realStep = realStep, scaledStep = scaledStep, timeScale = float.NaN };

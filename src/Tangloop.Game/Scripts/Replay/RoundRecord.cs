@@ -32,7 +32,10 @@ public sealed class RoundRecord
     /// <summary>The game version that played the round (its round rules).</summary>
     public int gameVersion;
 
-    /// <summary>The player's account id when the round started; empty without an account.</summary>
+    /// <summary>
+    /// Whose round it is: <see cref="AccountTag"/> of the player's account id when the round started, empty
+    /// without an account. Never the id itself, which works as the player's password.
+    /// </summary>
     public string accountId = "";
 
     /// <summary>The round's own random number: with the account it fixes the random state (<see cref="BoundState"/>).</summary>
@@ -80,6 +83,16 @@ public sealed class RoundRecord
         Span<byte> hash = stackalloc byte[32];
         SHA256.HashData(input[..(n + 8)], hash);
         return BinaryPrimitives.ReadUInt64LittleEndian(hash);
+    }
+
+    /// <summary>The tag a record names its account by: SHA-256 of a fixed prefix and the id, as 64 hex digits; empty for no account.</summary>
+    public static string AccountTag(string? accountId)
+    {
+        if (string.IsNullOrEmpty(accountId))
+        {
+            return "";
+        }
+        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes("tangloop round of " + accountId)));
     }
 
     /// <summary>The record's bytes, deflated unless asked otherwise.</summary>
