@@ -32,9 +32,9 @@ internal sealed partial class ChildServer : IAsyncDisposable
         {
             info.Environment["TANGLOOP_Leaderboard__" + key] = value;
         }
-        // Request logs would cost the server more than some requests.
         // The bench measures result writes as such; results carry no round records here.
         info.Environment.TryAdd("TANGLOOP_Leaderboard__RequireVerifiedResults", "false");
+        // Request logs would cost the server more than some requests.
         info.Environment["TANGLOOP_Logging__LogLevel__Default"] = "Warning";
         info.Environment["TANGLOOP_Logging__LogLevel__Microsoft.Hosting.Lifetime"] = "Information";
         return StartAsync(info);
