@@ -17,7 +17,7 @@ internal sealed class VerifiedBoardsStore(ILeaderboardStore inner) : ILeaderboar
         set => inner.ResultsCommitted = value;
     }
 
-    public async Task<BoardChanges> ReadBoardChangesAsync(long cursor, long weekStart, bool wholeWeek, CancellationToken ct)
+    public async Task<BoardChanges> ReadBoardChangesAsync(ChangeCursor cursor, long weekStart, bool wholeWeek, CancellationToken ct)
     {
         var changes = await inner.ReadBoardChangesAsync(cursor, weekStart, wholeWeek, ct);
         if (changes.AllTime.Count == 0 && changes.Weekly.Count == 0)
