@@ -129,6 +129,9 @@ foreach (var store in new[] { "sqlite", "postgres" }.Where(s => settings.Stores.
     var writes = await Load.ClosedAsync([http], settings.Concurrency, settings.Seconds, write);
     Row(store, $"updateHighscore, {settings.Concurrency} connections", writes, ceiling);
 
+    var calm = await Load.ClosedAsync([http], settings.ReadConcurrency, settings.Seconds, rank);
+    Row(store, $"getUserRank, {settings.ReadConcurrency} connections, no writes", calm, ceiling);
+
     // Reads while results arrive at a fixed rate, as players finishing games would send them.
     using (var writer = Client(first.Address, 256))
     using (var stop = new CancellationTokenSource())
