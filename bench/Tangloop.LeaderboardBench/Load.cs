@@ -5,6 +5,10 @@ namespace Tangloop.LeaderboardBench;
 /// <summary>Load over real HTTP from this process: closed loops of connections, or requests paced at a fixed rate.</summary>
 internal static class Load
 {
+    // Fresh for every run: with the data kept between runs, the same seeds would send the very results of
+    // the run before, which raise no best any more and so measure a cheaper path than real play.
+    private static readonly int RUN_SEED = Environment.TickCount;
+
     // Bounded in count as well as in time.
     private const long MAX_REQUESTS = 20_000_000;
 
@@ -22,7 +26,7 @@ internal static class Load
         var start = Stopwatch.GetTimestamp();
         var workers = Enumerable.Range(0, connections).Select(w => Task.Run(async () =>
         {
-            var random = new Random(w * 7919 + 1);
+            var random = new Random(HashCode.Combine(RUN_SEED, w));
             var http = clients[w % clients.Count];
             var mine = latencies[w] = new List<double>(1 << 16);
             while (Stopwatch.GetTimestamp() < deadline)
@@ -45,7 +49,7 @@ internal static class Load
     /// <summary>Requests started at <paramref name="rate"/> a second whatever the replies do (at most 1,024 in flight), until <paramref name="stop"/>.</summary>
     public static async Task<LoadResult> PacedAsync(HttpClient http, int rate, CancellationToken stop, Func<Random, long, HttpRequestMessage> request)
     {
-        var random = new Random(4242);
+        var random = new Random(HashCode.Combine(RUN_SEED, -1));
         var latencies = new List<double>(1 << 16);
         long failures = 0;
         using var inFlight = new SemaphoreSlim(1024);
