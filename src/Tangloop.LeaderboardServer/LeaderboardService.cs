@@ -294,7 +294,8 @@ internal sealed class LeaderboardService
             {
                 return ApiErrors.SCORE_WITHOUT_TIME;
             }
-            await boards.RefreshAsync(ct);
+            // This instance's own results are on the boards once their reply went out; no refresh to wait for.
+            await boards.BeforeReadAsync(ct);
             var best = boards.AllTimeBestOf(userKey);
             return best is null || highscore <= best ? null : ApiErrors.SCORE_WITHOUT_TIME;
         }
