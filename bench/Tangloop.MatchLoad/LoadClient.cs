@@ -39,6 +39,24 @@ internal sealed class LoadClient : INetEventListener
     public long statesBack;
     private int lastBack = -1;
 
+    // A game's view of one other player of the match: received ticks queued by tick and applied once per game
+    // frame, catching up to at most two waiting, as the game's recorder does. The watched player's sequence number
+    // stands for its strand position, so a jump is how many of its states one frame moved it by.
+    private readonly List<(uint tick, int seq)> watchQueue = new();
+    private int watchedSeq = -1;
+    private int polls;
+
+    /// <summary>Polls per game frame (the load threads poll four times a tick).</summary>
+    public int pollsPerFrame = 4;
+
+    /// <summary>Players in this client's match (from its game start).</summary>
+    public int matchSize = 5;
+
+    /// <summary>In the window: game frames, the largest jump of the watched player, and frames that moved it by 3 or more.</summary>
+    public long frames;
+    public int maxJump;
+    public long bigJumps;
+
     /// <summary>Every tick relay received since the start, window or not.</summary>
     public long relaysTotal;
 
@@ -68,6 +86,8 @@ internal sealed class LoadClient : INetEventListener
     public int playerIndex { get; private set; } = -1;
     public bool inMatch => playerIndex >= 0;
 
+    public bool isConnected => peer != null && peer.ConnectionState == ConnectionState.Connected;
+
     /// <summary>Connections this client made (more than one for a flooder that was dropped or refused).</summary>
     public int connects;
 
@@ -86,6 +106,10 @@ internal sealed class LoadClient : INetEventListener
     public void Frame(float elapsedMs, long now, long sendPeriod)
     {
         manager.PollEvents();
+        if (++polls % pollsPerFrame == 0)
+        {
+            GameFrame();
+        }
         if (reconnect && server != null && now >= reconnectAt)
         {
             reconnect = false;
@@ -137,6 +161,9 @@ internal sealed class LoadClient : INetEventListener
 
     public void ResetWindow()
     {
+        frames = 0;
+        maxJump = 0;
+        bigJumps = 0;
         bytesSent = 0;
         relays = 0;
         entries = 0;
@@ -182,9 +209,20 @@ internal sealed class LoadClient : INetEventListener
         entries += bytes[4];
         // Each fixed state carries its sequence number in the score field: find the own entry to see which came
         // back. A real round's states have no sequence; each relay that holds the own entry counts once.
+        var tick = BinaryPrimitives.ReadUInt32LittleEndian(bytes);
+        var watched = (playerIndex + 1) % Math.Max(1, matchSize);
         for (int k = 0, at = 5; k < bytes[4] && at + GameState.GAME_OVER_SIZE <= bytes.Length; k++)
         {
             var size = (bytes[at + 2] & 1) == 1 ? GameState.GAME_OVER_SIZE : GameState.FULL_SIZE;
+            if (bytes[at + 1] == watched && watched != playerIndex && !practicing)
+            {
+                var i = watchQueue.Count;
+                while (i > 0 && watchQueue[i - 1].tick > tick)
+                {
+                    i--;
+                }
+                watchQueue.Insert(i, (tick, BinaryPrimitives.ReadUInt16LittleEndian(bytes[(at + 3)..])));
+            }
             if (bytes[at + 1] == playerIndex && practicing)
             {
                 statesBack++;
@@ -202,8 +240,36 @@ internal sealed class LoadClient : INetEventListener
         }
     }
 
+    private void GameFrame()
+    {
+        if (watchQueue.Count == 0)
+        {
+            return;
+        }
+        var taken = 1;
+        while (watchQueue.Count - taken > 2)
+        {
+            taken++;
+        }
+        var seq = watchQueue[taken - 1].seq;
+        watchQueue.RemoveRange(0, taken);
+        if (watchedSeq >= 0 && counting)
+        {
+            frames++;
+            // A late tick applied after a newer one moves the copy back: that is a jump too.
+            var jump = Math.Abs((int)(short)(seq - watchedSeq));
+            maxJump = Math.Max(maxJump, jump);
+            if (jump >= 3)
+            {
+                bigJumps++;
+            }
+        }
+        watchedSeq = seq;
+    }
+
     private void ReadGameStart(ReadOnlySpan<byte> bytes)
     {
+        matchSize = bytes[1];
         int n = bytes[1];
         var at = 2;
         var found = -1;

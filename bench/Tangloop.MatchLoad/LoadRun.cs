@@ -36,6 +36,18 @@ internal sealed class LoadRun
     /// <summary>Sockets our server binds to its port (SO_REUSEPORT).</summary>
     public int sockets = 1;
 
+    /// <summary>A wire between players and server: delay ± jitter (ms) each way and loss (0–1); none when delay and loss are 0.</summary>
+    public double wireDelay;
+    public double wireJitter;
+    public double wireLoss;
+
+    /// <summary>Largest jump of a watched remote player in one game frame (in its states), and the share of frames moving it 3 or more.</summary>
+    public int maxJump;
+    public double bigJumpShare;
+
+    /// <summary>Honest players still connected at the end of the window.</summary>
+    public int stillConnected;
+
     public string? serverLine;
     public double delivery;
     public double fill;
@@ -107,7 +119,9 @@ internal sealed class LoadRun
             workers.Add(thread);
             thread.Start();
         }
-        var server = new IPEndPoint(IPAddress.Loopback, port);
+        var direct = new IPEndPoint(IPAddress.Loopback, port);
+        using var wire = wireDelay > 0 || wireLoss > 0 ? new WireRelay(direct, wireDelay, wireJitter, wireLoss) : null;
+        var server = wire?.endPoint ?? direct;
         var floodAt = new IPAddress[Math.Max(1, floodAddresses)];
         for (var j = 0; j < floodAt.Length; j++)
         {
@@ -173,6 +187,8 @@ internal sealed class LoadRun
                 foreach (var c in slice)
                 {
                     c.counting = false;
+                    // Taken as the window closes: once the server stops, everyone is disconnected.
+                    stillConnected += c.isConnected && c.inMatch && c.connects <= 1 ? 1 : 0;
                 }
             }
         }
@@ -181,7 +197,7 @@ internal sealed class LoadRun
         // the clients keep polling meanwhile, so both totals cover the same relays.
         serverLine = ReadResult(child);
         Thread.Sleep(100);
-        long relays = 0, entries = 0, received = 0, statesSent = 0, statesBack = 0, stateBytes = 0;
+        long relays = 0, entries = 0, received = 0, statesSent = 0, statesBack = 0, frames = 0, big = 0, stateBytes = 0;
         for (var i = 0; i < all.Count; i++)
         {
             var c = all[i];
@@ -192,9 +208,14 @@ internal sealed class LoadRun
                 received += c.relaysTotal;
                 statesSent += c.statesSent;
                 statesBack += c.statesBack;
+                frames += c.frames;
+                big += c.bigJumps;
+                maxJump = Math.Max(maxJump, c.maxJump);
+
                 stateBytes += c.bytesSent;
             }
         }
+        bigJumpShare = frames == 0 ? 0 : big / (double)frames;
         updatesPerSecond = clients == 0 ? 0 : relays / (double)clients / seconds;
         statesLost = statesSent == 0 ? 0 : 1 - statesBack / (double)statesSent;
         meanStateBytes = statesSent == 0 ? 0 : stateBytes / (double)statesSent;

@@ -8,7 +8,7 @@ namespace Tangloop.MatchLoad;
 /// tick; reports per server kind the server's CPU, tick duration p50/p99, allocation per tick, relay delivery
 /// against the ticks expected from the tick rate, and the players' states that never came back.
 /// Usage: --clients 250,500,1000 --seconds 8 [--kinds ours,baseline] [--tickrate 60] [--job-workers N]
-/// [--server-cores N] [--sockets N] [--flood-clients N] [--flood-handshakes N-per-second] [--flood-addresses N] [--practice true]
+/// [--server-cores N] [--sockets N] [--wire-delay MS --wire-jitter MS --wire-loss-percent P] [--flood-clients N] [--flood-handshakes N-per-second] [--flood-addresses N] [--practice true]
 /// (--practice: every client plays a real round with a practice player's policy and sends its real states).
 /// </summary>
 public static class Program
@@ -45,7 +45,14 @@ public static class Program
         // Clients that play real rounds send real states (68 bytes while playing, 5 when over) instead of fixed ones.
         var practicing = o.TryGetValue("--practice", out var practiceText) && practiceText is "true" or "1" or "yes" or "on";
         var sockets = Int(o, "--sockets", 1);
+        var wireDelay = Int(o, "--wire-delay", 0);
+        var wireJitter = Int(o, "--wire-jitter", 0);
+        var wireLoss = Int(o, "--wire-loss-percent", 0) / 100.0;
         Console.WriteLine($"players per match {ppm}, {tickrate} ticks/s, {seconds} s windows, {Environment.ProcessorCount} cores, our server's job workers {jobWorkers} and sockets {sockets}, server cores {(serverCores == 0 ? "not pinned" : serverCores)}");
+        if (wireDelay > 0 || wireLoss > 0)
+        {
+            Console.WriteLine($"wire: {wireDelay} ± {wireJitter} ms each way, {wireLoss * 100:F0} % loss each way");
+        }
         if (floodClients > 0 || floodHandshakes > 0)
         {
             Console.WriteLine($"flood: {floodClients} silent clients and {floodHandshakes} half-open handshakes a second from {floodAddresses} address(es)");
@@ -60,6 +67,7 @@ public static class Program
                 {
                     kind = kind, clients = n, seconds = seconds, playersPerMatch = ppm, tickrate = tickrate, jobWorkers = jobWorkers,
                     floodClients = floodClients, floodHandshakes = floodHandshakes, floodAddresses = floodAddresses, serverCores = serverCores, sockets = sockets,
+                    wireDelay = wireDelay, wireJitter = wireJitter, wireLoss = wireLoss,
                     practicing = practicing,
                 };
                 run.Execute();
@@ -73,6 +81,8 @@ public static class Program
                 {
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"          real rounds: mean own state {run.meanStateBytes:F1} bytes"));
                 }
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"          remote player per game frame: largest jump {run.maxJump} states, frames moving it 3+ {run.bigJumpShare * 100:F2} %; players still connected {run.stillConnected}/{n}"));
                 if (floodClients > 0 || floodHandshakes > 0)
                 {
                     Console.WriteLine($"          flood connects {run.floodConnects}, half-open handshakes sent {run.handshakesSent}");

@@ -192,9 +192,11 @@ public sealed class BrServerTests
         second.SendRaw(new byte[] { (byte)MatchMessages.gameStateUpdate, (byte)second.playerIndex }, onReliable: false);
         first.Flush();
         second.Flush();
-        Thread.Sleep(30);
+        // Frames until the relay comes, however long the datagrams take on a busy machine; the cut state, in
+        // whichever frame it lands, makes no relay of its own.
+        rig.FramesUntil(() => a.relayTicks.Count >= 1 && b.relayTicks.Count >= 1);
         rig.Frame();
-        rig.WaitFor(() => a.relayTicks.Count == 1 && b.relayTicks.Count == 1);
+        rig.Settle(20);
         Assert.All(new[] { a, b }, p => Assert.Equal(7, Assert.Single(p.states).score));
     }
 
