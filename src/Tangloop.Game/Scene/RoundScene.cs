@@ -310,19 +310,21 @@ internal sealed class CountdownDisplay : Component
 
     private static readonly string[] Digits = ["1", "2", "3"];
 
-    private float startTime;
+    // Summed real frame steps, like the round's own clock the continue waits on; a paused round switches the
+    // display off, so it stops with that clock and goes on in step with it.
+    private float elapsed;
     private TextRenderer? digit;
 
     public override void OnCreated()
     {
-        startTime = time.realtimeSinceStartup;
+        elapsed = 0f;
         digit = node.Find("Digit")?.GetComponent<TextRenderer>();
         Show(0f);
     }
 
     public override void Update()
     {
-        var elapsed = time.realtimeSinceStartup - startTime;
+        elapsed += time.unscaledDeltaTime;
         if (elapsed >= DURATION)
         {
             world.Destroy(node);

@@ -80,6 +80,33 @@ public sealed class RoundPauseTests
     }
 
     [Fact]
+    public void A_continues_countdown_waits_through_the_pause_and_goes_on_after_it()
+    {
+        var (rig, gc, _) = Playing(online: false);
+        using var __ = rig;
+        gc.ContinueGame();
+        rig.h.Step();
+        var continueCountdown = gc.overlayTransform!.GetComponentInChildren<CountdownDisplay>()!.node;
+        rig.Wait(1f);
+
+        rig.world.NotifyFocus(false);
+        rig.h.Step();
+        Assert.False(continueCountdown.activeSelf);
+        rig.Wait(5f);
+        rig.Click(Overlay(rig)!);
+        rig.Wait(CountdownDisplay.DURATION + 0.2f);
+
+        // About three seconds of the continue's wait are left: its digits are back, and no strand yet.
+        Assert.False(rig.world.time.isHeld);
+        Assert.False(continueCountdown.isDestroyed);
+        Assert.True(continueCountdown.activeSelf);
+        Assert.Null(gc.spaghettiInstance);
+        rig.Wait(3.2f);
+        Assert.True(continueCountdown.isDestroyed);
+        Assert.NotNull(gc.spaghettiInstance);
+    }
+
+    [Fact]
     public void An_online_round_runs_on_and_says_so_when_the_window_is_back()
     {
         var (rig, gc, pause) = Playing(online: true);

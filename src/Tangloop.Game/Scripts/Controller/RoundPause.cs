@@ -24,6 +24,7 @@ public sealed class RoundPause : Component
     /// <summary>Real seconds the online note stays.</summary>
     public float noteSeconds = 3f;
 
+    private readonly List<Node> stoppedCountdowns = new();
     private Node? shownOverlay;
     private Node? shownNote;
     private Node? countdown;
@@ -110,6 +111,7 @@ public sealed class RoundPause : Component
             isPaused = true;
             time.Hold(this);
             Audio()?.SetMusicDucked(true);
+            StopCountdowns();
             world.log.Info("Round paused because the window lost focus");
         }
         if ((shownOverlay == null || shownOverlay.isDestroyed) && overlay != null && overlayParent != null && !overlayParent.isDestroyed)
@@ -141,6 +143,36 @@ public sealed class RoundPause : Component
         isPaused = false;
         time.Release(this);
         Audio()?.SetMusicDucked(false);
+        foreach (var n in stoppedCountdowns)
+        {
+            if (!n.isDestroyed)
+            {
+                n.SetActive(true);
+            }
+        }
+        stoppedCountdowns.Clear();
+    }
+
+    /// <summary>
+    /// A continue's countdown showing when the round pauses waits with the round's clock: switched off while
+    /// paused (the pause's own countdown shows instead), on again when the round runs.
+    /// </summary>
+    private void StopCountdowns()
+    {
+        var overlayTransform = Round()?.overlayTransform;
+        if (overlayTransform == null)
+        {
+            return;
+        }
+        for (var i = 0; i < overlayTransform.childCount; i++)
+        {
+            var child = overlayTransform.GetChild(i);
+            if (child.activeSelf && child.GetComponent<CountdownDisplay>() != null)
+            {
+                child.SetActive(false);
+                stoppedCountdowns.Add(child);
+            }
+        }
     }
 
     private void ShowOnlineNote()
