@@ -24,6 +24,9 @@ internal sealed class LoadRun
 
     public int floodAddresses = 1;
 
+    /// <summary>Practice players the server seats beside each player (0: none); players then arrive one at a time, so each gets its own match.</summary>
+    public int practiceSeats;
+
     /// <summary>The clients play real rounds (practice players' policy) and send those rounds' states.</summary>
     public bool practicing;
 
@@ -151,7 +154,12 @@ internal sealed class LoadRun
                 slice.Add(c);
             }
             all.Add(c);
-            if (i % 100 == 99)
+            if (practiceSeats > 0)
+            {
+                // Two ticks apart: the server forms each player's match (and seats its practice players) alone.
+                Thread.Sleep(2000 / tickrate);
+            }
+            else if (i % 100 == 99)
             {
                 Thread.Sleep(20);
             }
@@ -272,7 +280,8 @@ internal sealed class LoadRun
                      "--players-per-match", playersPerMatch.ToString(CultureInfo.InvariantCulture),
                      "--tickrate", tickrate.ToString(CultureInfo.InvariantCulture),
                      "--job-workers", jobWorkers.ToString(CultureInfo.InvariantCulture),
-                     "--sockets", sockets.ToString(CultureInfo.InvariantCulture) })
+                     "--sockets", sockets.ToString(CultureInfo.InvariantCulture),
+                     "--practice-seats", practiceSeats.ToString(CultureInfo.InvariantCulture) })
         {
             info.ArgumentList.Add(a);
         }

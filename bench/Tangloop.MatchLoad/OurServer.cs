@@ -13,7 +13,7 @@ namespace Tangloop.MatchLoad;
 /// <summary>Our match server scene on a headless world, paced at its tick rate; a tick is one frame plus its work.</summary>
 internal static class OurServer
 {
-    public static void Run(ushort port, int playersPerMatch, int tickrate, int jobWorkers, int sockets, ServerControl control)
+    public static void Run(ushort port, int playersPerMatch, int tickrate, int jobWorkers, int sockets, ServerControl control, int practiceSeats = 0)
     {
         JobScheduler.maxWorkersPerJob = jobWorkers;
         var dir = Path.Combine(Path.GetTempPath(), "tangloop-matchload-" + Environment.ProcessId);
@@ -26,6 +26,10 @@ internal static class OurServer
         settings.playersPerMatch = playersPerMatch;
         settings.tickrate = tickrate;
         settings.sockets = sockets;
+        // Practice seats: each arriving player's match is filled at once with that many practice players.
+        settings.practicePlayers = practiceSeats > 0;
+        settings.practiceWait = 0;
+        settings.practiceMaxPerMatch = Math.Max(practiceSeats, 0);
         var root = world.Instantiate(ServerScene.Create(settings));
         var server = root.Find("Server")!.GetComponent<BrServer>()!;
         control.relaysSent = () => server.relaysSent;

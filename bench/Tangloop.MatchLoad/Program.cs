@@ -9,7 +9,8 @@ namespace Tangloop.MatchLoad;
 /// against the ticks expected from the tick rate, and the players' states that never came back.
 /// Usage: --clients 250,500,1000 --seconds 8 [--kinds ours,baseline] [--tickrate 60] [--job-workers N]
 /// [--server-cores N] [--sockets N] [--wire-delay MS --wire-jitter MS --wire-loss-percent P] [--flood-clients N] [--flood-handshakes N-per-second] [--flood-addresses N] [--practice true]
-/// (--practice: every client plays a real round with a practice player's policy and sends its real states).
+/// [--practice-seats K] (--practice: every client plays a real round with a practice player's policy and sends its
+/// real states; --practice-seats: the server seats K practice players beside each client, which arrive one by one).
 /// </summary>
 public static class Program
 {
@@ -29,7 +30,7 @@ public static class Program
             else
             {
                 OurServer.Run(port, ppm, tickrate, Int(o, "--job-workers", new Tangloop.Game.Scripts.Multiplayer.MatchServerSettings().jobWorkers),
-                    Int(o, "--sockets", 1), control);
+                    Int(o, "--sockets", 1), control, Int(o, "--practice-seats", 0));
             }
             return 0;
         }
@@ -48,6 +49,7 @@ public static class Program
         var wireDelay = Int(o, "--wire-delay", 0);
         var wireJitter = Int(o, "--wire-jitter", 0);
         var wireLoss = Int(o, "--wire-loss-percent", 0) / 100.0;
+        var practiceSeats = Int(o, "--practice-seats", 0);
         Console.WriteLine($"players per match {ppm}, {tickrate} ticks/s, {seconds} s windows, {Environment.ProcessorCount} cores, our server's job workers {jobWorkers} and sockets {sockets}, server cores {(serverCores == 0 ? "not pinned" : serverCores)}");
         if (wireDelay > 0 || wireLoss > 0)
         {
@@ -68,7 +70,7 @@ public static class Program
                     kind = kind, clients = n, seconds = seconds, playersPerMatch = ppm, tickrate = tickrate, jobWorkers = jobWorkers,
                     floodClients = floodClients, floodHandshakes = floodHandshakes, floodAddresses = floodAddresses, serverCores = serverCores, sockets = sockets,
                     wireDelay = wireDelay, wireJitter = wireJitter, wireLoss = wireLoss,
-                    practicing = practicing,
+                    practicing = practicing, practiceSeats = practiceSeats,
                 };
                 run.Execute();
                 var f = (run.serverLine ?? "RESULT 0 0 0 0 0 0 0 0 0 0 0 0").Split(' ');
