@@ -11,6 +11,16 @@ internal sealed record LoadResult(long Count, long Failed, double Seconds, doubl
 
     public double Percentile(double p) => Sorted.Length == 0 ? double.NaN : Sorted[Math.Min(Sorted.Length - 1, (int)Math.Ceiling(p * Sorted.Length) - 1)];
 
+    /// <summary>Two slices of one measurement taken together.</summary>
+    public static LoadResult operator +(LoadResult a, LoadResult b)
+    {
+        var all = new double[a.Sorted.Length + b.Sorted.Length];
+        a.Sorted.CopyTo(all, 0);
+        b.Sorted.CopyTo(all, a.Sorted.Length);
+        Array.Sort(all);
+        return new LoadResult(a.Count + b.Count, a.Failed + b.Failed, a.Seconds + b.Seconds, all);
+    }
+
     public static LoadResult Of(IEnumerable<List<double>> latencies, long failed, double seconds)
     {
         var all = latencies.SelectMany(l => l).ToArray();

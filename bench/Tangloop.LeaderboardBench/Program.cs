@@ -5,6 +5,8 @@ using Npgsql;
 using Tangloop.LeaderboardBench;
 using Tangloop.LeaderboardServer;
 
+const int ROUNDS = 5;
+
 // Load tool for the leaderboard server. The server runs as its own program in child processes (one
 // or two instances), the plain-JSON ceiling is a bare ASP.NET Core endpoint in another child process,
 // and this process is only the load client. Measures over real HTTP on loopback, on SQLite and PostgreSQL.
@@ -25,171 +27,189 @@ catch (Exception e) when (e is ArgumentException or FormatException)
 }
 
 Console.WriteLine($"{Environment.ProcessorCount} cores, load average {File.ReadAllText("/proc/loadavg").Trim()} at start; " +
-    $"{settings.Players:N0} players, {settings.Results:N0} results, {settings.Concurrency} connections, {settings.Seconds:F0} s a phase");
-var rows = new List<string>();
-void Row(string store, string what, LoadResult r, double ceiling)
-{
-    var line = $"| {store} | {what} | {r.Rate:N0} | {r.Rate / ceiling:P0} | {r.P50:F2} | {r.P99:F2} | {r.Failed:N0} of {r.Count:N0} |";
-    rows.Add(line);
-    Console.WriteLine(line);
-}
+    $"{settings.Players:N0} players, {settings.Results:N0} results, {settings.Concurrency} connections, {settings.Seconds:F0} s a measurement");
 
 HttpClient Client(Uri address, int connections) =>
     new(new SocketsHttpHandler { MaxConnectionsPerServer = connections, PooledConnectionLifetime = Timeout.InfiniteTimeSpan }) { BaseAddress = address };
 
-double ceiling;
-await using (var bare = await ChildServer.StartBareAsync())
-{
-    using var http = Client(bare.Address, settings.Concurrency);
-    Func<Random, long, HttpRequestMessage> json = (_, _) => new HttpRequestMessage(HttpMethod.Get, BareJsonServer.PATH);
-    await Load.ClosedAsync([http], settings.Concurrency, Math.Min(2, settings.Seconds), json);
-    var plain = await Load.ClosedAsync([http], settings.Concurrency, settings.Seconds, json);
-    ceiling = plain.Rate;
-    Row("bare ASP.NET Core", "plain JSON envelope", plain, ceiling);
-}
-
+// Every server runs at once, and the measurements take turns in short slices, so that the other load
+// on the machine, which comes and goes, weighs on all of them alike.
+await using var bare = await ChildServer.StartBareAsync();
+using var bareHttp = Client(bare.Address, settings.Concurrency);
+var targets = new List<Target>();
 var latencyRows = new List<string>();
-foreach (var store in new[] { "sqlite", "postgres" }.Where(s => settings.Stores.Split(',').Contains(s)))
+var cleanups = new List<Func<Task>>();
+try
 {
-    Console.WriteLine();
-    Console.WriteLine($"== {store}");
-    BenchData data;
-    Dictionary<string, string> serverSettings;
-    string? sqlitePath = null;
-    string? schema = null;
-    if (store == "sqlite")
+    foreach (var store in new[] { "sqlite", "postgres" }.Where(s => settings.Stores.Split(',').Contains(s)))
     {
-        sqlitePath = settings.Database ?? Path.Combine(Path.GetTempPath(), $"tangloop-bench-{settings.Players}-{Environment.ProcessId}.db");
-        data = File.Exists(sqlitePath) ? await BenchData.ReadSqliteAsync(sqlitePath) : await BenchData.LoadSqliteAsync(sqlitePath, settings, Console.Out);
-        serverSettings = new() { ["SqlitePath"] = sqlitePath };
+        Console.WriteLine($"== {store}");
+        BenchData data;
+        Dictionary<string, string> serverSettings;
+        if (store == "sqlite")
+        {
+            var sqlitePath = settings.Database ?? Path.Combine(Path.GetTempPath(), $"tangloop-bench-{settings.Players}-{Environment.ProcessId}.db");
+            data = File.Exists(sqlitePath) ? await BenchData.ReadSqliteAsync(sqlitePath) : await BenchData.LoadSqliteAsync(sqlitePath, settings, Console.Out);
+            serverSettings = new() { ["SqlitePath"] = sqlitePath };
+            if (!settings.Keep && settings.Database is null)
+            {
+                cleanups.Add(() =>
+                {
+                    SqliteConnection.ClearAllPools();
+                    foreach (var file in new[] { sqlitePath, sqlitePath + "-wal", sqlitePath + "-shm" })
+                    {
+                        File.Delete(file);
+                    }
+                    return Task.CompletedTask;
+                });
+            }
+        }
+        else
+        {
+            var schema = $"bench_{settings.Players}_{settings.Results}";
+            var connection = new NpgsqlConnectionStringBuilder(settings.Postgres) { SearchPath = schema, MaxPoolSize = settings.PostgresPool }.ConnectionString;
+            data = await PreparePostgresAsync(settings, connection, schema);
+            serverSettings = new() { ["PostgresConnectionString"] = connection };
+            if (!settings.Keep)
+            {
+                cleanups.Add(async () =>
+                {
+                    await using var admin = new NpgsqlConnection(settings.Postgres);
+                    await admin.OpenAsync();
+                    await using var drop = new NpgsqlCommand($"DROP SCHEMA IF EXISTS {schema} CASCADE", admin);
+                    await drop.ExecuteNonQueryAsync();
+                });
+            }
+        }
+        serverSettings["WriteRequestsPerMinute"] = "0";
+        var started = Stopwatch.StartNew();
+        var servers = new List<ChildServer> { await ChildServer.StartLeaderboardAsync(serverSettings) };
+        Console.WriteLine($"Server up after {started.Elapsed.TotalSeconds:F1} s (storage migrated, boards loaded)");
+        if (store == "postgres")
+        {
+            servers.Add(await ChildServer.StartLeaderboardAsync(serverSettings));
+        }
+        var target = new Target(store, data.Best, servers, servers.Select(server => Client(server.Address, settings.Concurrency)).ToList(),
+            Client(servers[0].Address, 256));
+        targets.Add(target);
+        target.AtStart = await ScrapeAsync(target.Http[0]);
+        latencyRows.AddRange(await SequentialAsync(target, settings.Samples));
     }
-    else
-    {
-        schema = $"bench_{settings.Players}_{settings.Results}";
-        var connection = new NpgsqlConnectionStringBuilder(settings.Postgres) { SearchPath = schema, MaxPoolSize = settings.PostgresPool }.ConnectionString;
-        data = await PreparePostgresAsync(settings, connection, schema);
-        serverSettings = new() { ["PostgresConnectionString"] = connection };
-    }
-    serverSettings["WriteRequestsPerMinute"] = "0";
-    var best = data.Best;
-    var players = best.Length;
 
-    var started = Stopwatch.StartNew();
-    await using var first = await ChildServer.StartLeaderboardAsync(serverSettings);
-    Console.WriteLine($"Server up after {started.Elapsed.TotalSeconds:F1} s (storage migrated, boards loaded)");
-    using var http = Client(first.Address, settings.Concurrency);
-    var api = "/Tangloop/api";
+    var phases = new List<Phase>
+    {
+        new("bare ASP.NET Core", "plain JSON envelope", async seconds =>
+            [await Load.ClosedAsync([bareHttp], settings.Concurrency, seconds, (_, _) => new HttpRequestMessage(HttpMethod.Get, BareJsonServer.PATH))]),
+    };
+    foreach (var target in targets)
+    {
+        phases.Add(new(target.Store, $"getUserRank, {settings.Concurrency} connections", async seconds =>
+            [await Load.ClosedAsync([target.Http[0]], settings.Concurrency, seconds, target.Rank)]));
+        phases.Add(new(target.Store, $"updateHighscore, {settings.Concurrency} connections", async seconds =>
+            [await Load.ClosedAsync([target.Http[0]], settings.Concurrency, seconds, target.Write)]));
+        phases.Add(new(target.Store, $"getUserRank, {settings.ReadConcurrency} connections, no writes", async seconds =>
+            [await Load.ClosedAsync([target.Http[0]], settings.ReadConcurrency, seconds, target.Rank)]));
+        // Reads while results arrive at a fixed rate, as players finishing games would send them.
+        phases.Add(new(target.Store, $"getUserRank, {settings.ReadConcurrency} connections, while {settings.WriteRate:N0} results/s are sent", async seconds =>
+        {
+            using var stop = new CancellationTokenSource();
+            var paced = Load.PacedAsync(target.Writer, settings.WriteRate, stop.Token, target.Write);
+            var reads = await Load.ClosedAsync([target.Http[0]], settings.ReadConcurrency, seconds, target.Rank);
+            await stop.CancelAsync();
+            return [reads, await paced];
+        }, $"updateHighscore paced at {settings.WriteRate:N0}/s (alongside)"));
+        if (target.Http.Count > 1)
+        {
+            phases.Add(new(target.Store, $"getUserRank, two instances, {settings.Concurrency} connections each", async seconds =>
+                [await Load.ClosedAsync(target.Http, settings.Concurrency * 2, seconds, target.Rank)]));
+            phases.Add(new(target.Store, $"updateHighscore, two instances, {settings.Concurrency} connections in all", async seconds =>
+                [await Load.ClosedAsync(target.Http, settings.Concurrency, seconds, target.Write)]));
+        }
+    }
+
+    // A short warm-up of each, then the slices.
+    foreach (var phase in phases)
+    {
+        await phase.Run(Math.Min(1, settings.Seconds / ROUNDS));
+    }
+    var totals = phases.Select(_ => new LoadResult?[2]).ToArray();
+    for (var round = 0; round < ROUNDS; round++)
+    {
+        for (var i = 0; i < phases.Count; i++)
+        {
+            var results = await phases[i].Run(settings.Seconds / ROUNDS);
+            for (var k = 0; k < results.Length; k++)
+            {
+                totals[i][k] = totals[i][k] is { } sum ? sum + results[k] : results[k];
+            }
+        }
+        Console.WriteLine($"  round {round + 1} of {ROUNDS} done, load average {File.ReadAllText("/proc/loadavg").Trim()}");
+    }
+
+    var ceiling = totals[0][0]!.Rate;
+    Console.WriteLine();
+    Console.WriteLine($"Load average at the end: {File.ReadAllText("/proc/loadavg").Trim()}");
+    Console.WriteLine("| Store | Load | Requests/s | of plain JSON | p50 ms | p99 ms | failed |");
+    Console.WriteLine("|---|---|---:|---:|---:|---:|---:|");
+    for (var i = 0; i < phases.Count; i++)
+    {
+        Console.WriteLine(Row(phases[i].Store, phases[i].What, totals[i][0]!, ceiling));
+        if (phases[i].Second is { } second)
+        {
+            Console.WriteLine(Row(phases[i].Store, second, totals[i][1]!, ceiling));
+        }
+    }
+    Console.WriteLine();
+    Console.WriteLine($"| Store | Sequential request, {settings.Samples} samples | p50 ms | p99 ms |");
+    Console.WriteLine("|---|---|---:|---:|");
+    latencyRows.ForEach(Console.WriteLine);
+    Console.WriteLine();
+    foreach (var target in targets)
+    {
+        Console.WriteLine(target.Store + " " + ServerFigures(await ScrapeAsync(target.Http[0]), target.AtStart!));
+    }
+}
+finally
+{
+    foreach (var target in targets)
+    {
+        await target.DisposeAsync();
+    }
+    foreach (var cleanup in cleanups)
+    {
+        await cleanup();
+    }
+}
+return 0;
+
+static string Row(string store, string what, LoadResult r, double ceiling) =>
+    $"| {store} | {what} | {r.Rate:N0} | {r.Rate / ceiling:P0} | {r.P50:F2} | {r.P99:F2} | {r.Failed:N0} of {r.Count:N0} |";
+
+static async Task<List<string>> SequentialAsync(Target target, int samples)
+{
+    var http = target.Http[0];
+    var best = target.Best;
     int top = 0, bottom = 0;
-    for (var i = 1; i < players; i++)
+    for (var i = 1; i < best.Length; i++)
     {
         top = best[i] > best[top] ? i : top;
         bottom = best[i] <= best[bottom] ? i : bottom;
     }
-    // The boards' first load counts as one refresh of every row: the figures below leave it out.
-    var atStart = await ScrapeAsync(http);
+    var api = Target.API;
     var topUrl = $"{api}/getUserRank.php?id={BenchData.IdOf(top)}";
     var bottomUrl = $"{api}/getUserRank.php?id={BenchData.IdOf(bottom)}";
     Console.WriteLine($"Top player: {await http.GetStringAsync(topUrl)}");
     Console.WriteLine($"Bottom player: {await http.GetStringAsync(bottomUrl)}");
-    var (topRank, bottomRank) = await MeasurePairAsync(http, topUrl, bottomUrl, settings.Samples);
-    var deep = Math.Min(500_000, players / 2);
+    var (topRank, bottomRank) = await MeasurePairAsync(http, topUrl, bottomUrl, samples);
+    var deep = Math.Min(500_000, best.Length / 2);
     var (firstPage, deepPage) = await MeasurePairAsync(http,
         $"{api}/getAllTimeLeaderboard.php?id={BenchData.IdOf(top)}&offset=0",
-        $"{api}/getAllTimeLeaderboard.php?id={BenchData.IdOf(top)}&offset={deep}", settings.Samples);
-    foreach (var (what, sorted) in new[] { ("getUserRank, top player", topRank), ("getUserRank, bottom player", bottomRank),
-        ("all-time page at offset 0", firstPage), ($"all-time page at offset {deep:N0}", deepPage) })
-    {
-        var line = $"| {store} | {what} | {Pct(sorted, 0.5):F3} | {Pct(sorted, 0.99):F3} |";
-        latencyRows.Add(line);
-        Console.WriteLine(line);
-    }
-
-    Func<Random, long, HttpRequestMessage> rank = (random, _) =>
-        new HttpRequestMessage(HttpMethod.Get, $"{api}/getUserRank.php?id={BenchData.IdOf(random.Next(players))}");
-    Func<Random, long, HttpRequestMessage> write = (random, n) =>
-    {
-        var id = BenchData.IdOf(random.Next(players));
-        var time = random.Next(10, 600);
-        // Scores a round of that length can reach: the server refuses the others without writing.
-        var score = random.Next(Math.Min(2000, ResultBound.MaxScore(time) + 1));
-        var ended = DateTimeOffset.UtcNow.ToUnixTimeSeconds() - n % 1000;
-        return new HttpRequestMessage(HttpMethod.Post, $"{api}/updateHighscore.php")
-        {
-            Content = new FormUrlEncodedContent(
-            [
-                new("id", id), new("time", Num(time)), new("highscore", Num(score)),
-                new("proof", ResultProof.Compute(id, time, score, ended, ProofSalt.DefaultProofSalt)), new("highscoreTimestamp", Num(ended)),
-            ]),
-        };
-    };
-
-    await Load.ClosedAsync([http], settings.Concurrency, Math.Min(2, settings.Seconds), rank);
-    var ranks = await Load.ClosedAsync([http], settings.Concurrency, settings.Seconds, rank);
-    Row(store, $"getUserRank, {settings.Concurrency} connections", ranks, ceiling);
-    var writes = await Load.ClosedAsync([http], settings.Concurrency, settings.Seconds, write);
-    Row(store, $"updateHighscore, {settings.Concurrency} connections", writes, ceiling);
-
-    var calm = await Load.ClosedAsync([http], settings.ReadConcurrency, settings.Seconds, rank);
-    Row(store, $"getUserRank, {settings.ReadConcurrency} connections, no writes", calm, ceiling);
-
-    // Reads while results arrive at a fixed rate, as players finishing games would send them.
-    using (var writer = Client(first.Address, 256))
-    using (var stop = new CancellationTokenSource())
-    {
-        var paced = Load.PacedAsync(writer, settings.WriteRate, stop.Token, write);
-        var mixed = await Load.ClosedAsync([http], settings.ReadConcurrency, settings.Seconds, rank);
-        await stop.CancelAsync();
-        var written = await paced;
-        Row(store, $"getUserRank, {settings.ReadConcurrency} connections, while {settings.WriteRate:N0} results/s are sent", mixed, ceiling);
-        Row(store, $"updateHighscore paced at {settings.WriteRate:N0}/s (alongside)", written, ceiling);
-    }
-
-    Console.WriteLine(ServerFigures(await ScrapeAsync(http), atStart));
-
-    if (store == "postgres")
-    {
-        // The same read load spread over two instances on the one database.
-        await using var second = await ChildServer.StartLeaderboardAsync(serverSettings);
-        using var http2 = Client(second.Address, settings.Concurrency);
-        await Load.ClosedAsync([http2], settings.Concurrency, Math.Min(2, settings.Seconds), rank);
-        var one = await Load.ClosedAsync([http], settings.Concurrency, settings.Seconds, rank);
-        Row(store, $"getUserRank, one instance, {settings.Concurrency} connections", one, ceiling);
-        var two = await Load.ClosedAsync([http, http2], settings.Concurrency * 2, settings.Seconds, rank);
-        Row(store, $"getUserRank, two instances, {settings.Concurrency} connections each", two, ceiling);
-        var twoWrites = await Load.ClosedAsync([http, http2], settings.Concurrency, settings.Seconds, write);
-        Row(store, $"updateHighscore, two instances, {settings.Concurrency} connections in all", twoWrites, ceiling);
-    }
-
-    await first.DisposeAsync();
-    if (sqlitePath is not null && !settings.Keep && settings.Database is null)
-    {
-        SqliteConnection.ClearAllPools();
-        foreach (var file in new[] { sqlitePath, sqlitePath + "-wal", sqlitePath + "-shm" })
-        {
-            File.Delete(file);
-        }
-    }
-    if (schema is not null && !settings.Keep)
-    {
-        await using var connection = new NpgsqlConnection(settings.Postgres);
-        await connection.OpenAsync();
-        await using var drop = new NpgsqlCommand($"DROP SCHEMA IF EXISTS {schema} CASCADE", connection);
-        await drop.ExecuteNonQueryAsync();
-    }
+        $"{api}/getAllTimeLeaderboard.php?id={BenchData.IdOf(top)}&offset={deep}", samples);
+    return [.. new[] { ("getUserRank, top player", topRank), ("getUserRank, bottom player", bottomRank),
+        ("all-time page at offset 0", firstPage), ($"all-time page at offset {deep:N0}", deepPage) }
+        .Select(r => $"| {target.Store} | {r.Item1} | {Pct(r.Item2, 0.5):F3} | {Pct(r.Item2, 0.99):F3} |")];
 }
 
-Console.WriteLine();
-Console.WriteLine($"Load average at the end: {File.ReadAllText("/proc/loadavg").Trim()}");
-Console.WriteLine("| Store | Load | Requests/s | of plain JSON | p50 ms | p99 ms | failed |");
-Console.WriteLine("|---|---|---:|---:|---:|---:|---:|");
-rows.ForEach(Console.WriteLine);
-Console.WriteLine();
-Console.WriteLine($"| Store | Sequential request, {settings.Samples} samples | p50 ms | p99 ms |");
-Console.WriteLine("|---|---|---:|---:|");
-latencyRows.ForEach(Console.WriteLine);
-return 0;
-
-static string Num(long value) => value.ToString(CultureInfo.InvariantCulture);
 
 // The server's own account of the run, from its metrics: how refreshes and write batches went since the start.
 static string ServerFigures(Dictionary<string, double> now, Dictionary<string, double> start)

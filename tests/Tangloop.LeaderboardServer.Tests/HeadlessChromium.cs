@@ -13,7 +13,7 @@ namespace Tangloop.LeaderboardServer.Tests;
 public sealed class HeadlessChromium : IAsyncDisposable
 {
     public const string PROGRAM = "/usr/bin/chromium";
-    private static readonly TimeSpan LIMIT = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan LIMIT = TimeSpan.FromSeconds(120);
 
     private readonly Process process;
     private readonly string profile;

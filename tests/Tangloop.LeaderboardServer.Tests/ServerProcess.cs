@@ -6,7 +6,7 @@ namespace Tangloop.LeaderboardServer.Tests;
 /// <summary>The standalone server program in a process of its own, on a free loopback port, stopped on dispose.</summary>
 public sealed partial class ServerProcess : IAsyncDisposable
 {
-    private static readonly TimeSpan START_LIMIT = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan START_LIMIT = TimeSpan.FromSeconds(120);
 
     private readonly Process process;
     private readonly System.Text.StringBuilder output = new();
