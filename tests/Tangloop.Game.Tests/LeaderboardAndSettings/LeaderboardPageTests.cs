@@ -114,7 +114,7 @@ public sealed class LeaderboardPageTests
     }
 
     [Fact]
-    public async Task The_cached_all_time_page_shows_at_once_a_stale_weekly_one_does_not_and_an_empty_board_has_no_rows()
+    public async Task The_cached_all_time_page_shows_at_once_a_stale_weekly_one_does_not_and_an_empty_board_says_it_has_no_scores()
     {
         await using var server = await BoardServer.StartAsync();
         // Results without a timestamp enter the all-time board only, so the weekly board is empty.
@@ -145,9 +145,12 @@ public sealed class LeaderboardPageTests
         Assert.True(board.loadingEntry!.activeSelf);
         Assert.False(board.buttonWeekly!.interactable);
         Assert.True(board.buttonAllTime!.interactable);
+        Assert.False(board.emptyText!.node.activeInHierarchy);
         rig.StepUntil(() => !board.loadingEntry.activeSelf, "the empty weekly page");
         Assert.Empty(Rows(board));
-        Assert.Equal(-6f, Height(board));
+        Assert.Equal(Leaderboard.EMPTY_HEIGHT, Height(board));
+        Assert.True(board.emptyText.node.activeInHierarchy, "an empty board says nothing");
+        Assert.Equal(Leaderboard.NO_SCORES, board.emptyText.text);
         Assert.Equal("-", RankOf(board.playerEntry!.node));
         Assert.Empty(rig.account.GetOfflineLeaderboard(true)!);
     }

@@ -104,6 +104,27 @@ public sealed class SettingsPageTests
     }
 
     [Fact]
+    public void The_back_key_closes_the_delete_question_first_and_leaves_the_page_only_after()
+    {
+        using var rig = new PagesRig(PagesRig.Save("4f1c", "Ada", coins: 500));
+        rig.Start();
+        Page(rig);
+        var path = rig.gm.GetSavePath();
+
+        rig.Click(PagesRig.ButtonAt(rig.Screens[0], "Delete"));
+        Assert.NotNull(rig.Top.GetComponent<Confirmation>());
+        rig.h.Step(1, f => f.backPressed = true);
+        rig.h.Step();
+        Assert.Equal(new[] { "SettingsPage" }, rig.Screens.Select(n => n.name));
+        Assert.True(File.Exists(path));
+        Assert.Equal(500, rig.gm.GetPlayer().GetCoins());
+
+        rig.h.Step(1, f => f.backPressed = true);
+        rig.h.Step();
+        Assert.Equal(new[] { "StartPage" }, rig.Screens.Select(n => n.name));
+    }
+
+    [Fact]
     public void Deleting_the_save_starts_a_fresh_profile_on_the_start_page_and_cancelling_changes_nothing()
     {
         var save = PagesRig.Save("4f1c", "Ada", highscore: 77, coins: 500);

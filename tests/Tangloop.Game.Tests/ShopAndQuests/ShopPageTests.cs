@@ -266,7 +266,7 @@ public sealed class ShopPageTests
     }
 
     [Fact]
-    public void Without_the_coins_buying_offers_coins_and_leads_to_the_coin_offers()
+    public void Without_the_coins_buying_offers_coins_on_the_same_page_without_resetting_its_rows()
     {
         var (rig, skins) = Open(coins: 149);
         using var _ = rig;
@@ -278,10 +278,12 @@ public sealed class ShopPageTests
         Assert.Equal("Buy Coins?", rig.Find<Confirmation>()!.questionText!.text);
         rig.Click(rig.Top.Find("Panel/Yes")!.GetComponent<Button>()!);
         rig.h.Step();
-        Assert.True(page.isDestroyed);
+        // The coin offers are on this page: it stays as it was, the dialog gone, the row still on the item.
+        Assert.False(page.isDestroyed);
         Assert.Single(rig.canvas.node.Children);
-        Assert.Equal("ShopPage", rig.Top.name);
-        Assert.NotNull(rig.Top.Find("FreeCoins")?.GetComponent<ShopRewardButton>());
+        Assert.Null(rig.Find<Confirmation>());
+        Assert.NotNull(page.Find("FreeCoins")?.GetComponent<ShopRewardButton>());
+        Assert.Equal(1f, skins.scrollPosition, 0.01f);
         Assert.Equal(149, rig.coins);
     }
 

@@ -34,7 +34,7 @@ public static class GameOverPage
         var buy = UiKit.Button(panel, "BuyLife", UiKit.Gold, "Continue", UiArt.IconHeart, UiKit.Top, new Vector2(0f, -750f), new Vector2(720f, 160f),
             window.OnClickBuyLife, Theme.BODY);
         window.buyLife = buy;
-        // The price sits at the right end of the button: coin icon and amount.
+        // The price sits at the right end of the button: coin icon and amount, the amount's left edge clear of the icon.
         var content = buy.node.Find("Content")!;
         if (buy.label != null)
         {
@@ -43,8 +43,8 @@ public static class GameOverPage
             rt.sizeDelta = new Vector2(300f, 90f);
         }
         content.Find("Icon")!.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-260f, 0f);
-        window.buyLifeCoin = UiKit.Icon(content, "Coin", UiArt.IconCoin, UiKit.Center, new Vector2(175f, 0f), 84f, Color.White);
-        window.buyLifeText = UiKit.Label(content, "Price", "10", Theme.BODY, Theme.TextLight, UiKit.Center, new Vector2(265f, 0f), new Vector2(120f, 80f),
+        window.buyLifeCoin = UiKit.Icon(content, "Coin", UiArt.IconCoin, UiKit.Center, new Vector2(170f, 0f), 84f, Color.White);
+        window.buyLifeText = UiKit.Label(content, "Price", "10", Theme.BODY, Theme.TextLight, UiKit.Center, new Vector2(285f, 0f), new Vector2(120f, 80f),
             TextAnchor.MiddleLeft, bold: true);
         buy.node.GetComponent<ButtonSkin>()!.muted.Add(window.buyLifeText);
 

@@ -58,6 +58,10 @@ public static class LeaderboardPage
         scroll.content = content;
         board.scrollRect = scroll;
         board.entrySpawn = content;
+        // Over the list, shown only when the server's board has no row at all.
+        board.emptyText = UiKit.Label(list, "NoScores", Leaderboard.NO_SCORES, Theme.BODY, Theme.TextMuted, UiKit.Top, new Vector2(0f, -200f),
+            new Vector2(ROW_WIDTH - 40f, 160f));
+        board.emptyText.node.SetActive(false);
 
         var row = Row();
         board.leaderboardEntry = row;

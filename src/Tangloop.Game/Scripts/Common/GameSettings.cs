@@ -36,6 +36,21 @@ public sealed class GameSettings
     public string promoCode1 { get; set; } = "NOODLENEST";
     public string promoCode2 { get; set; } = "SPAGHETTISTORM";
 
+    /// <summary>Where a player gets a newer version (the update page's button); empty = /download on the leaderboard address's host.</summary>
+    public string downloadUrl { get; set; } = "";
+
+    /// <summary>The download page the update page opens: <see cref="downloadUrl"/>, else /download on the leaderboard's host, else empty.</summary>
+    public string DownloadPage()
+    {
+        if (downloadUrl.Length > 0)
+        {
+            return downloadUrl;
+        }
+        return Uri.TryCreate(leaderboardUrl, UriKind.Absolute, out var api) && (api.Scheme == Uri.UriSchemeHttps || api.Scheme == Uri.UriSchemeHttp)
+            ? api.GetLeftPart(UriPartial.Authority) + "/download"
+            : "";
+    }
+
     /// <summary>The settings the running game uses.</summary>
     public static GameSettings current { get; set; } = new();
 
@@ -84,7 +99,7 @@ public sealed class GameSettings
     private static readonly string[] Names =
     {
         nameof(leaderboardUrl), nameof(leaderboardSalt), nameof(timeServiceUrl), nameof(timeServiceFallbackUrl),
-        nameof(matchServerIp), nameof(matchServerPort), nameof(adAppKey), nameof(promoCode1), nameof(promoCode2), nameof(randomSeed),
+        nameof(matchServerIp), nameof(matchServerPort), nameof(adAppKey), nameof(promoCode1), nameof(promoCode2), nameof(randomSeed), nameof(downloadUrl),
     };
 
     private bool Set(string name, string value)
@@ -117,6 +132,7 @@ public sealed class GameSettings
                     break;
                 case nameof(promoCode1): promoCode1 = value; break;
                 case nameof(promoCode2): promoCode2 = value; break;
+                case nameof(downloadUrl): downloadUrl = value; break;
             }
             return true;
         }

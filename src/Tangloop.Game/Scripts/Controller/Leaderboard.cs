@@ -24,7 +24,11 @@ public sealed class Leaderboard : Component
     /// <summary>The rows' gap: the container ends this much short of a whole number of row pitches.</summary>
     public const float ROW_GAP = 6f;
 
+    /// <summary>Shown in place of rows when a board has none yet.</summary>
+    public const string NO_SCORES = "No scores yet. Play a round and be the first!";
+
     public Button? buttonAllTime;
+    public UiLabel? emptyText;
     public Button? buttonWeekly;
     public float entryHeight = 156f;
     public RectTransform? entrySpawn;
@@ -185,6 +189,7 @@ public sealed class Leaderboard : Component
             scrollRect.verticalNormalizedPosition = 1f;
         }
         ClearRows();
+        emptyText?.node.SetActive(false);
         var cached = account.GetOfflineLeaderboard(isShowingWeeklyBoard);
         if (cached != null)
         {
@@ -267,8 +272,9 @@ public sealed class Leaderboard : Component
         {
             // The last page: nothing more to load.
             loadingEntry?.SetActive(false);
-            SetHeight((entryHeight * entryCounter) - ROW_GAP);
+            SetHeight(entryCounter == 0 ? EMPTY_HEIGHT : (entryHeight * entryCounter) - ROW_GAP);
             lastRequestOffset = entryCounter;
+            emptyText?.node.SetActive(entryCounter == 0);
         }
     }
 

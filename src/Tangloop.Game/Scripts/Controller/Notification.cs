@@ -8,6 +8,9 @@ namespace Tangloop.Game.Scripts.Controller;
 /// <summary>Tells the player how long something the server announced still lasts; the notice does not count down.</summary>
 public sealed class Notification : Component
 {
+    public const string FROM = "The Tangloop team has a notice for you.";
+    public const string UNTIL = "left until it runs out.";
+
     public UiLabel? remainingText;
     public TimeSpan remaining;
     private TimeSpan shown = TimeSpan.MinValue;

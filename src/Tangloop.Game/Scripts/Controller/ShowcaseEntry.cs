@@ -81,6 +81,17 @@ public sealed class ShowcaseEntry : Component, IListener
         }
     }
 
+    /// <summary>Whether this entry belongs to the page of that name now on the screen root.</summary>
+    private bool IsOnPage(MainCanvas canvas, string pageName)
+    {
+        var n = node;
+        while (n.parent != null && n.parent != canvas.node)
+        {
+            n = n.parent;
+        }
+        return n.parent == canvas.node && n.name == pageName;
+    }
+
     public void OnBuy()
     {
         if (!isSelected || item == null)
@@ -96,9 +107,12 @@ public sealed class ShowcaseEntry : Component, IListener
         if (g.GetPlayer().GetCoins() < item.cost)
         {
             var page = shopPage;
+            // When the coin offers are on this very page, a switch would only reload it and turn every row
+            // back to its first item; the dialog closing leaves the player in front of the offers.
+            var alreadyThere = page != null && IsOnPage(canvas, page.name);
             canvas.ShowConfirmation("Buy Coins?", () =>
             {
-                if (page != null)
+                if (page != null && !alreadyThere)
                 {
                     SwitchToPage.SwitchTo(page);
                 }

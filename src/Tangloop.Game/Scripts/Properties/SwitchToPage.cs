@@ -40,10 +40,52 @@ public sealed class SwitchToPage : Component
 
     public override void Update()
     {
-        if (isBackButton && world.input.backPressed && nextPage != null && !IsOverlayShowing())
+        if (isBackButton && world.input.backPressed && nextPage != null && !IsOverlayShowing() && !CloseDialogOnTop())
         {
             SwitchTo(nextPage);
         }
+    }
+
+    /// <summary>
+    /// A dialog over the page takes the back key: a question is answered "no", an alert or notice is
+    /// dismissed, any other dialog keeps it. True when a dialog was on top.
+    /// </summary>
+    private bool CloseDialogOnTop()
+    {
+        if (GameManager.GetInstance().GetCanvas() is not MainCanvas canvas || canvas.node.childCount == 0)
+        {
+            return false;
+        }
+        var top = canvas.node.GetChild(canvas.node.childCount - 1);
+        if (IsUnder(top))
+        {
+            return false;
+        }
+        if (top.GetComponent<Confirmation>() is { } question)
+        {
+            question.OnClickAbort();
+        }
+        else if (top.GetComponent<Alert>() is { } alert)
+        {
+            alert.OnClick();
+        }
+        else if (top.GetComponent<Controller.Notification>() is { } notice)
+        {
+            notice.OnClick();
+        }
+        return true;
+    }
+
+    private bool IsUnder(Node ancestor)
+    {
+        for (var n = node; n != null; n = n.parent)
+        {
+            if (n == ancestor)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>An ad card or the rating dialog lies over every page and keeps the back key to itself.</summary>
