@@ -60,6 +60,7 @@ public static class CanvasScene
         pages.leaderboard ??= LeaderboardPage.Create(pages);
         pages.multiplayer ??= MultiplayerPage.Create(pages);
         pages.settings ??= SettingsPage.Create(pages);
+        pages.watch ??= WatchPage.Create(pages);
 
         main.startPage = pages.start;
         main.alert = AlertDialog.Create();

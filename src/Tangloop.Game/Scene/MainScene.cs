@@ -40,6 +40,7 @@ public static class MainScene
         AudioScene.Build(world, root);
         var round = RoundScene.Build(world, root);
         round.node.AddComponent<BestRound>();
+        round.node.AddComponent<GhostRace>();
         if (GameSettings.current.randomSeed != 0)
         {
             round.random = new RoundRandom((ulong)GameSettings.current.randomSeed);

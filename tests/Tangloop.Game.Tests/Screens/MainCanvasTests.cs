@@ -175,6 +175,8 @@ public sealed class MainCanvasTests
         rig.Start();
         var buttons = new List<Button>();
         rig.Screens[0].GetComponentsInChildren(buttons);
+        // The best round's two buttons stay hidden until a best round is recorded.
+        buttons.RemoveAll(b => !b.node.activeInHierarchy);
         Assert.Equal(6, buttons.Count);
         var es = EventSystem.For(rig.world);
         var hits = new List<RaycastResult>();

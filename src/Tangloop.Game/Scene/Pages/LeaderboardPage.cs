@@ -112,6 +112,9 @@ public static class LeaderboardPage
         entry.nameText.ellipsis = true;
         entry.highscoreText = UiKit.Label(row, "Score", "0", Theme.BODY, Theme.SauceDark, new Vector2(1f, 0.5f), new Vector2(-140f, 4f), new Vector2(230f, 70f),
             TextAnchor.MiddleRight, bold: true);
+        // A verified score: the server played its round again and it matched.
+        entry.verifiedMark = UiKit.Icon(row, "Verified", UiArt.IconCheck, new Vector2(1f, 0.5f), new Vector2(-290f, 4f), 60f, Theme.Basil).node;
+        entry.verifiedMark.SetActive(false);
     });
 
     /// <summary>The row at the end of the list while more may follow.</summary>

@@ -15,4 +15,7 @@ public sealed class ScreenPages
     public Template? leaderboard;
     public Template? multiplayer;
     public Template? settings;
+
+    /// <summary>The page the best round plays back under.</summary>
+    public Template? watch;
 }

@@ -4,6 +4,7 @@ using Tangloop.Engine.UI;
 using Tangloop.Game.Content;
 using Tangloop.Game.Scripts.Controller;
 using Tangloop.Game.Scripts.Properties;
+using Tangloop.Game.Scripts.Replay;
 
 namespace Tangloop.Game.Scene.Pages;
 
@@ -41,6 +42,17 @@ public static class StartPage
         var playButton = playNode.AddComponent<PlayButton>();
         playButton.menu = page;
         play.onClick.AddListener(playButton.OnClick);
+
+        // The best round: race it beside a new round, or watch it (shown once one is recorded).
+        var bestRow = UiKit.Rect(page, "BestRound", UiKit.Bottom, new Vector2(0f, 455f), new Vector2(960f, 110f));
+        var bestButtons = bestRow.AddComponent<BestRoundButtons>();
+        bestButtons.menu = page;
+        bestButtons.row = bestRow;
+        bestButtons.watchPage = pages.watch;
+        var race = UiKit.Button(bestRow, "Race", UiKit.Gold, "Race your best", UiArt.IconPeople, UiKit.Center, new Vector2(-245f, 0f), new Vector2(470f, 110f));
+        race.onClick.AddListener(bestButtons.OnClickRace);
+        var watch = UiKit.Button(bestRow, "Watch", UiKit.Dark, "Watch", UiArt.IconPlay, UiKit.Center, new Vector2(245f, 0f), new Vector2(470f, 110f));
+        watch.onClick.AddListener(bestButtons.OnClickWatch);
 
         const float tile = 222f;
         const float gap = 30f;

@@ -19,6 +19,9 @@ public sealed class LeaderboardEntry : Component
     public UiLabel? rankingText;
     public UiLabel? nameText;
     public UiLabel? highscoreText;
+
+    /// <summary>Shown beside the score when the server played the round behind it again and it matched.</summary>
+    public Node? verifiedMark;
     public Texture? goldMedalSprite;
     public Texture? goldPanelSprite;
     public Texture? silverMedalSprite;
@@ -65,6 +68,7 @@ public sealed class LeaderboardEntry : Component
         {
             highscoreText.text = entry.highscore.ToString(CultureInfo.InvariantCulture);
         }
+        verifiedMark?.SetActive(entry.verified);
         switch (ranking)
         {
             case 1:

@@ -231,6 +231,28 @@ public sealed class GameRecorder : Component
             p.scoreEntry?.GameOver();
         }
 
+        ArrangeScoreboard();
+    }
+
+    /// <summary>
+    /// Applies states that need no queue, one per player, in this frame (the ghost of the player's best round
+    /// and the own score beside it), and slides the scoreboard rows. No player times out this way.
+    /// </summary>
+    public void ApplyStates(ReadOnlySpan<GameState> states)
+    {
+        for (var i = 0; i < states.Length; i++)
+        {
+            ApplyGameState(states[i]);
+            if (states[i].tick > lastAppliedTick)
+            {
+                lastAppliedTick = states[i].tick;
+            }
+        }
+        ArrangeScoreboard();
+    }
+
+    private void ArrangeScoreboard()
+    {
         Array.Copy(instances, sorted, instances.Length);
         Array.Sort(sorted, ScoreComparer.instance);
         // Rows slide to their places; the step is capped so a long frame cannot overshoot.
