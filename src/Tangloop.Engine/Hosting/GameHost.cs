@@ -65,9 +65,11 @@ public sealed class GameHost
             }
             else
             {
-                // Pace to the target rate on an absolute schedule; sleep most of the gap and spin the rest for an even cadence.
+                // Pace to the target rate; sleep most of the gap and spin the rest for an even cadence. Headless (the
+                // match server) keeps an absolute schedule, so an oversleep is made up and it ticks at its full rate;
+                // a window paces from its last frame, as its input handling expects a gap between frames.
                 var now = clock.Elapsed.TotalSeconds;
-                var due = pacer.Next(now, step);
+                var due = options.headless ? pacer.Next(now, step) : last + step;
                 var wait = due - now;
                 if (wait > 0.002)
                 {

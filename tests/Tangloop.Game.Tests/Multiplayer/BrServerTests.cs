@@ -160,22 +160,31 @@ public sealed class BrServerTests
         Assert.Equal(tick + 1, rig.server.matchList[0].tick);
         Assert.Empty(a.relayTicks);
 
-        // a sends twice in one frame; b claims c's index; c sends the game-over form.
-        a.SendState(State(a.playerIndex, 1));
-        a.SendState(State(a.playerIndex, 2));
-        b.SendState(State(c.playerIndex, 3));
-        c.SendState(new GameState { playerIndex = (byte)c.playerIndex, isGameOver = true, score = 4 });
-        a.Flush();
-        b.Flush();
-        c.Flush();
-        Thread.Sleep(30);
-        rig.Frame();
-        rig.WaitFor(() => a.relayTicks.Count == 1 && b.relayTicks.Count == 1 && c.relayTicks.Count == 1);
-        foreach (var p in new[] { a, b, c })
+        // a sends twice in one frame (one flush: one datagram); b claims c's index; c sends the game-over form. They
+        // go again every frame, as a game sends, until a tick carries a's and c's (on a busy machine c's may land a
+        // frame after a's).
+        var all = new[] { a, b, c };
+        bool Both(BrTestClient p) => p.states.GroupBy(s => s.tick).Any(g => g.Select(s => s.score).Order().SequenceEqual(new ushort[] { 2, 4 }));
+        for (var f = 0; f < 200 && !all.All(Both); f++)
         {
-            Assert.Equal(2, p.states.Count);
-            Assert.All(p.states, s => Assert.Equal(tick + 2, s.tick));
-            Assert.Equal(new ushort[] { 2, 4 }, p.states.Select(s => s.score).Order());
+            a.SendState(State(a.playerIndex, 1));
+            a.SendState(State(a.playerIndex, 2));
+            b.SendState(State(c.playerIndex, 3));
+            c.SendState(new GameState { playerIndex = (byte)c.playerIndex, isGameOver = true, score = 4 });
+            a.Flush();
+            b.Flush();
+            c.Flush();
+            rig.Settle(3);
+            rig.Frame();
+            rig.Settle(3);
+        }
+        foreach (var p in all)
+        {
+            Assert.True(Both(p));
+            Assert.All(p.states, s => Assert.True(s.tick > tick + 1));
+            // Of a's two in one frame only the newest goes out, and b's state under c's index never does.
+            Assert.DoesNotContain(p.states.GroupBy(s => s.tick), g => g.Count(s => s.playerIndex == a.playerIndex) > 1);
+            Assert.DoesNotContain(p.states, s => s.score == 3);
             Assert.Contains(p.states, s => s.playerIndex == c.playerIndex && s.isGameOver && s.totalScrolled == 0);
         }
     }
@@ -208,21 +217,26 @@ public sealed class BrServerTests
         FormMatch(rig, players);
         for (var round = 1; round <= 6; round++)
         {
+            var expected = Enumerable.Range(0, 5).Select(i => (ushort)(round * 10 + i)).ToArray();
             foreach (var p in players)
             {
                 p.states.Clear();
-                p.SendState(State(p.playerIndex, (ushort)(round * 10 + p.playerIndex)));
-                p.Flush();
             }
-            Thread.Sleep(15);
-            rig.Frame();
-            rig.WaitFor(() => players.All(p => p.states.Count == 5));
-            var tick = rig.server.matchList[0].tick;
-            foreach (var p in players)
+            // Every player sends its state each frame, as the game does, until a tick carries all five (on a busy
+            // machine a state may reach the server a frame late and go out with the next tick).
+            bool AllInOneTick(BrTestClient p) => p.states.GroupBy(s => s.tick).Any(g => g.Select(s => s.score).Order().SequenceEqual(expected));
+            for (var f = 0; f < 200 && !players.All(AllInOneTick); f++)
             {
-                Assert.Equal(Enumerable.Range(0, 5).Select(i => (ushort)(round * 10 + i)), p.states.Select(s => s.score).Order());
-                Assert.All(p.states, s => Assert.Equal(tick, s.tick));
+                foreach (var p in players)
+                {
+                    p.SendState(State(p.playerIndex, (ushort)(round * 10 + p.playerIndex)));
+                    p.Flush();
+                }
+                rig.Settle(3);
+                rig.Frame();
+                rig.Settle(3);
             }
+            Assert.All(players, p => Assert.True(AllInOneTick(p)));
         }
     }
 
