@@ -4,7 +4,7 @@ namespace Tangloop.Game.Scripts.Multiplayer.Practice;
 /// A practice player seated in a match: who it is (its player-data text, as any client sends one), its round and
 /// the policy that plays it. The match server steps it once per tick and relays its state like a person's.
 /// </summary>
-public sealed class PracticePlayer
+public sealed class PracticePlayer : IDisposable
 {
     private readonly PracticeRound round;
 
@@ -38,18 +38,12 @@ public sealed class PracticePlayer
     /// <summary>One tick: the policy picks the finger, the round runs a frame, and the state to send comes out.</summary>
     public GameState Step(float seconds, byte playerIndex)
     {
-        if (round.gc.IsGameOver())
+        // Once the round is over no more frames run: like a client, it sends the short game-over state every tick.
+        if (!round.gc.IsGameOver())
         {
-            // Like a client whose round is over: the short game-over state, every tick, and no more frames to run.
-            var over = default(GameState);
-            over.isGameOver = true;
-            over.SetScore(round.gc.GetScore());
-            over.messageType = (byte)MatchMessages.gameStateUpdate;
-            over.playerIndex = playerIndex;
-            return over;
+            var touching = policy.Decide(round, seconds, out var finger);
+            round.Step(seconds, touching, new System.Numerics.Vector2(finger.X, finger.Y));
         }
-        var touching = policy.Decide(round, seconds, out var finger);
-        round.Step(seconds, touching, new System.Numerics.Vector2(finger.X, finger.Y));
         var s = round.CaptureState();
         s.messageType = (byte)MatchMessages.gameStateUpdate;
         s.playerIndex = playerIndex;

@@ -3,10 +3,9 @@ using Tangloop.Game.Scene;
 namespace Tangloop.Game.Scripts.Multiplayer.Practice;
 
 /// <summary>
-/// How the match server seats practice players: the settings, the draw of who sits down (name, picture, skin, seed,
-/// skill). The connection job asks it for the players
-/// of a match it forms; the match job steps them. One per server; it is only used from the server's work items,
-/// which run one after another, so its random source needs no lock.
+/// How the match server seats practice players: the settings and the draw of who sits down (name, picture, skin,
+/// seed, skill). The connection job asks it for the players of a match it forms (the match job then steps them).
+/// One per server; only the connection job uses it, so its random source needs no lock.
 /// </summary>
 public sealed class PracticeSeating
 {
