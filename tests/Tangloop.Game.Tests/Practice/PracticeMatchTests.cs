@@ -55,19 +55,19 @@ public sealed class PracticeMatchTests
         }
 
         // The person never touches the screen, so the first zone drops out of the view. The practice players
-        // still playing half a second either side of that bound the rank.
+        // still playing a second either side of that bound the rank (the game sees the others a few ticks late).
         var stillIn = new Queue<int>();
         Until(() =>
         {
             stillIn.Enqueue(bots.Count(b => b != null && !b.isGameOver));
-            if (stillIn.Count > 30)
+            if (stillIn.Count > 60)
             {
                 stillIn.Dequeue();
             }
             return game.gc.IsGameOver();
         }, server, game, 60 * 40);
         var before = stillIn.Peek();
-        for (var i = 0; i < 30; i++)
+        for (var i = 0; i < 60; i++)
         {
             Frame(server, game);
         }

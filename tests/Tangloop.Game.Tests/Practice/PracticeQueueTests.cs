@@ -25,14 +25,16 @@ public sealed class PracticeQueueTests
         var a = rig.Connect("anna");
         rig.FramesUntil(() => rig.server.queuePlayerDataList.Count == 1 && !rig.server.queuePlayerDataList[0].isEmpty);
 
-        // The countdown starts from the wait, not from 31, and the match forms when it runs out.
+        // The countdown starts from the wait, not from 31, and the match forms when it runs out (counted in server
+        // frames, not in the time the game start takes to arrive).
         var frames = 0;
-        rig.FramesUntil(() =>
+        while (rig.server.matchList.Count == 0 && frames < 100)
         {
+            rig.Frame(0.25f);
             frames++;
-            return a.inMatch;
-        }, 100, 0.25f);
-        Assert.InRange(frames * 0.25f, 3f, 3.75f);
+        }
+        Assert.InRange(frames * 0.25f, 3f, 3.5f);
+        rig.WaitFor(() => a.inMatch);
         Assert.InRange(a.queueUpdates[^1].timer, 0f, 3f);
         Assert.True(rig.harness.log.Contains("[MM] Seating 4 practice players"));
         Assert.True(rig.harness.log.Contains("[MM] Starting match with 5 players..."));
@@ -57,9 +59,8 @@ public sealed class PracticeQueueTests
             rig.Frame();
             rig.Settle(3);
         }
-        rig.Settle(50);
+        rig.WaitFor(() => a.states.Select(s => s.tick).Distinct().Count() >= 25);
         var ticks = a.states.GroupBy(s => s.tick).ToList();
-        Assert.True(ticks.Count >= 25);
         Assert.All(ticks, g => Assert.Equal(new byte[] { 1, 2, 3, 4 }, g.Where(s => s.playerIndex != 0).Select(s => s.playerIndex).Order()));
     }
 
@@ -87,10 +88,14 @@ public sealed class PracticeQueueTests
         using var rig = Server(wait: 1, max: max, playersPerMatch: playersPerMatch);
         var a = rig.Connect("anna");
         rig.FramesUntil(() => !rig.server.queuePlayerDataList.FirstOrDefault().isEmpty);
-        for (var f = 0; f < 8 && !a.inMatch; f++)
+        for (var f = 0; f < 8; f++)
         {
             rig.Frame(0.5f);
-            rig.Settle(5);
+        }
+        Assert.Equal(matchSize == 0 ? 0 : 1, rig.server.matchList.Count);
+        if (matchSize > 0)
+        {
+            rig.WaitFor(() => a.inMatch);
         }
         Assert.Equal(matchSize, a.playerData.Count);
         Assert.Equal(seated, a.playerData.Count(t => BrPlayer.TryParse(t, out var b) && b.practice));
