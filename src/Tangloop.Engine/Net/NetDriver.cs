@@ -106,6 +106,12 @@ public sealed partial class NetDriver : IDisposable
     public int ConnectionsFrom(IPAddress address) => connectionsByAddress.GetValueOrDefault(address);
 
     /// <summary>
+    /// Events filed for a connection by the updates so far and not yet taken (game thread, between updates; for tests
+    /// that must know a frame's input has arrived before they run the frame).
+    /// </summary>
+    public int QueuedEvents(NetConnection connection) => IsValid(connection) ? slots[connection.slot].events.Count : 0;
+
+    /// <summary>
     /// Between updates (never while <see cref="Update"/> runs): takes the next line about a refused handshake ("a connection from 1.2.3.4:5 because …"), once
     /// per handshake. At most <see cref="REFUSALS_LOGGED_PER_SECOND"/> lines a second are kept; the rest are
     /// summed up in one line ("N more connections in the last second"), so a flood cannot flood the log.

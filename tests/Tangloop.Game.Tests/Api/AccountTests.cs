@@ -19,7 +19,7 @@ public sealed class AccountTests
 
     private static void Wait(LeaderboardFixture f, Func<bool> done)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(15);
+        var deadline = DateTime.UtcNow.AddSeconds(LeaderboardFixture.PATIENCE_SECONDS);
         while (!done() && DateTime.UtcNow < deadline)
         {
             f.harness.Step();

@@ -15,9 +15,15 @@ public sealed class LeaderboardFixture : IAsyncDisposable
         this.dir = dir;
         this.server = server;
         this.harness = harness;
-        api = new ServerApi(server.ApiUrl, harness.log);
+        api = new ServerApi(server.ApiUrl, harness.log, PATIENCE_SECONDS);
         owner = harness.world.CreateNode("Owner").AddComponent<Runner>();
     }
+
+    /// <summary>
+    /// Real seconds a request to the fixture's server may take, and a test may wait for one. A fresh server's first
+    /// requests on a busy machine can take longer than a player would wait; this bound only stops a hanging test.
+    /// </summary>
+    public const int PATIENCE_SECONDS = 60;
 
     public RunningLeaderboardServer server { get; }
     public HeadlessHarness harness { get; }
@@ -36,7 +42,7 @@ public sealed class LeaderboardFixture : IAsyncDisposable
     public void Run(System.Collections.IEnumerator routine)
     {
         var co = owner.StartCoroutine(routine);
-        var deadline = DateTime.UtcNow.AddSeconds(15);
+        var deadline = DateTime.UtcNow.AddSeconds(PATIENCE_SECONDS);
         while (!co.isDone && DateTime.UtcNow < deadline)
         {
             harness.Step();

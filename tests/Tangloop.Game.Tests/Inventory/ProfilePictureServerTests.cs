@@ -28,7 +28,7 @@ public sealed class ProfilePictureServerTests
 
     private static (GameManager gm, Shop inv, Alerts alerts, List<EventType> events) Scene(LeaderboardFixture lb, string serverUrl, string? accountId)
     {
-        var gm = new GameManager(lb.harness.platform.persistentDataPath, lb.harness.log) { leaderboardUrl = serverUrl };
+        var gm = new GameManager(lb.harness.platform.persistentDataPath, lb.harness.log) { leaderboardUrl = serverUrl, leaderboardTimeoutSeconds = LeaderboardFixture.PATIENCE_SECONDS };
         var alerts = new Alerts();
         gm.SetCanvas(alerts);
         GameManager.SetInstance(gm);
@@ -48,7 +48,7 @@ public sealed class ProfilePictureServerTests
 
     private static void StepUntil(LeaderboardFixture lb, Func<bool> done)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(15);
+        var deadline = DateTime.UtcNow.AddSeconds(LeaderboardFixture.PATIENCE_SECONDS);
         while (!done() && DateTime.UtcNow < deadline)
         {
             lb.harness.Step();

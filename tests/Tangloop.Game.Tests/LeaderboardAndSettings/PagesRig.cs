@@ -27,7 +27,11 @@ internal sealed class PagesRig : IDisposable
     {
         h = new HeadlessHarness();
         clock = new ManualClock(START);
-        var gm = new GameManager(h.platform.persistentDataPath, h.log, clock, new Random(3)) { leaderboardUrl = apiUrl ?? NOWHERE };
+        var gm = new GameManager(h.platform.persistentDataPath, h.log, clock, new Random(3))
+        {
+            leaderboardUrl = apiUrl ?? NOWHERE,
+            leaderboardTimeoutSeconds = Api.LeaderboardFixture.PATIENCE_SECONDS,
+        };
         GameManager.SetInstance(gm);
         if (save != null)
         {
@@ -104,10 +108,10 @@ internal sealed class PagesRig : IDisposable
 
     public static Button ButtonAt(Node node, string path) => node.Find(path)?.GetComponent<Button>() ?? throw new InvalidOperationException($"No button at '{path}' under '{node.name}'");
 
-    /// <summary>Steps frames (and lets background requests finish) until the condition holds; fails after 15 seconds.</summary>
+    /// <summary>Steps frames (and lets background requests finish) until the condition holds; fails only when it never does.</summary>
     public void StepUntil(Func<bool> condition, string what)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(15);
+        var deadline = DateTime.UtcNow.AddSeconds(Api.LeaderboardFixture.PATIENCE_SECONDS);
         while (!condition())
         {
             Assert.True(DateTime.UtcNow < deadline, "timed out waiting for " + what);

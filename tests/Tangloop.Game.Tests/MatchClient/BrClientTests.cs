@@ -15,6 +15,37 @@ public sealed class BrClientTests
         c.driverSettings = ServerRig.fastTimeouts;
     };
 
+    /// <summary>
+    /// Frames of the server (and of the game) until the condition holds. The game's frames here take no time: its
+    /// silence limit counts game time, while the loopback datagrams take as long as a busy machine makes them take.
+    /// </summary>
+    private static void Until(Func<bool> condition, ServerRig server, GameRig? game = null)
+    {
+        var end = Environment.TickCount64 + ServerRig.HANG_GUARD_MS;
+        var length = game?.h.frameSeconds ?? 0f;
+        if (game != null)
+        {
+            game.h.frameSeconds = 0f;
+        }
+        try
+        {
+            while (!condition())
+            {
+                Assert.True(Environment.TickCount64 < end, "condition not reached");
+                server.Frame();
+                game?.Step();
+                Thread.Sleep(2);
+            }
+        }
+        finally
+        {
+            if (game != null)
+            {
+                game.h.frameSeconds = length;
+            }
+        }
+    }
+
     [Fact]
     public void A_server_that_never_answers_leads_home_with_no_internet_after_five_seconds()
     {
@@ -65,21 +96,11 @@ public sealed class BrClientTests
         using var server = new ServerRig();
         using var rig = new GameRig(configureClient: To((ushort)server.server.boundPort));
         rig.OpenMultiplayer();
-        for (var i = 0; i < 300 && server.server.queuePlayerDataList.Count(d => !d.isEmpty) == 0; i++)
-        {
-            server.Frame();
-            rig.Step();
-            Thread.Sleep(2);
-        }
+        Until(() => server.server.queuePlayerDataList.Count(d => !d.isEmpty) == 1, server, rig);
         Assert.True(rig.h.log.Contains("Connecting to matchmaking server done"));
         Assert.True(server.harness.log.Contains("[MM] Received player info: " + rig.Client!.ownData));
-        // A lone player's queue updates reach the window.
-        for (var i = 0; i < 20; i++)
-        {
-            server.Frame();
-            rig.Step();
-            Thread.Sleep(2);
-        }
+        // A lone player's queue updates reach the window (it shows "1/20" until the first one comes).
+        Until(() => rig.Find<QueueWindow>()!.status!.text != "1/20", server, rig);
         Assert.Equal("1/5", rig.Find<QueueWindow>()!.status!.text);
     }
 
@@ -89,21 +110,12 @@ public sealed class BrClientTests
         using var server = new ServerRig();
         using var rig = new GameRig(configureClient: To((ushort)server.server.boundPort));
         rig.OpenMultiplayer();
-        for (var i = 0; i < 300 && server.server.queueConnectionList.Count == 0; i++)
-        {
-            server.Frame();
-            rig.Step();
-            Thread.Sleep(2);
-        }
+        Until(() => server.server.queueConnectionList.Count > 0, server, rig);
         Assert.Single(server.server.queueConnectionList);
         rig.Back();
         Assert.True(rig.OnStartPage);
         Assert.Null(rig.Client);
-        for (var i = 0; i < 300 && server.server.queueConnectionList.Count > 0; i++)
-        {
-            server.Frame();
-            Thread.Sleep(2);
-        }
+        Until(() => server.server.queueConnectionList.Count == 0, server);
         Assert.Empty(server.server.queueConnectionList);
         Assert.True(server.harness.log.Contains("[MM] Client disconnected"));
     }

@@ -19,7 +19,8 @@ public sealed class BrServerFloodTests
         rig.FramesUntil(() => silent.connected && rig.server.queueConnectionList.Count == 2 && rig.server.queuePlayerDataList.Count(d => !d.isEmpty) == 1);
 
         // Half-second frames: the lone ready member gets an update every frame, the silent one none, until it is dropped.
-        rig.FramesUntil(() => silent.disconnected, 40, 0.5f);
+        rig.FramesUntil(() => rig.server.queueConnectionList.Count == 1, 40, 0.5f);
+        rig.WaitFor(() => silent.disconnected);
         Assert.Empty(silent.queueUpdates);
         Assert.NotEmpty(ready.queueUpdates);
         Assert.False(ready.disconnected);
@@ -38,7 +39,7 @@ public sealed class BrServerFloodTests
         // The third request is dropped unanswered, so its client gives up only after its connect attempts.
         var third = rig.Connect("c3", from: crowd);
         var wrongKey = rig.Connect("k", connectionKey: "Tangloop/0");
-        rig.FramesUntil(() => third.disconnected && wrongKey.disconnected, 2000);
+        rig.FramesUntil(() => third.disconnected && wrongKey.disconnected);
         Assert.False(third.connected);
         Assert.True(rig.harness.log.Contains("[MM] Could not accept a connection from 127.0.0.60:"));
         Assert.True(rig.harness.log.Contains(" because its address already holds 2 connections (the limit per address)"));

@@ -22,9 +22,9 @@ public sealed class BrServerFuzzTests
             using var rig = new ServerRig(playersPerMatch: 4);
             var honest = new[] { rig.Connect("h0"), rig.Connect("h1") };
             var hostileInMatch = new[] { rig.Connect("x0"), rig.Connect("x1") };
-            rig.FramesUntil(() => honest.Concat(hostileInMatch).All(p => p.inMatch), 100);
+            rig.FramesUntil(() => honest.Concat(hostileInMatch).All(p => p.inMatch));
             var hostileQueued = Enumerable.Range(0, 3).Select(i => rig.Connect("q" + i, sendInfo: i == 0)).ToArray();
-            rig.FramesUntil(() => rig.server.queueConnectionList.Count == 3, 100);
+            rig.FramesUntil(() => rig.server.queueConnectionList.Count == 3);
 
             using var raw = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
             var serverEndPoint = new IPEndPoint(IPAddress.Loopback, rig.server.boundPort);
@@ -82,10 +82,11 @@ public sealed class BrServerFuzzTests
                     h.SendState(new GameState { playerIndex = (byte)h.playerIndex, score = 60000 });
                     h.Flush();
                 }
-                Thread.Sleep(5);
                 rig.Frame();
                 rig.Settle(5);
             }
+            // The flood may still be draining from the socket: the honest states come through in whichever frames they land.
+            rig.FramesUntil(() => honest.All(h => honest.All(o => h.states.Any(s => s.score == 60000 && s.playerIndex == o.playerIndex))));
             foreach (var h in honest)
             {
                 Assert.False(h.disconnected);

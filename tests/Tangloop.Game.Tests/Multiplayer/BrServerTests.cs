@@ -11,7 +11,8 @@ public sealed class BrServerTests
 
     private static void FormMatch(ServerRig rig, params BrTestClient[] players)
     {
-        rig.FramesUntil(() => players.All(p => p.inMatch), 400, 0.5f);
+        // Short frames: the queue's 31 s countdown must not run out while a player's handshake is still on its way.
+        rig.FramesUntil(() => players.All(p => p.inMatch));
         Assert.All(players, p => Assert.NotEqual(255, p.playerIndex));
     }
 
@@ -48,7 +49,8 @@ public sealed class BrServerTests
         // The last held update (about 30.98) may still be in flight; let it land before counting the countdown.
         rig.Settle(100);
         a.queueUpdates.Clear();
-        rig.FramesUntil(() => a.inMatch && b.inMatch, 200, 0.25f);
+        rig.FramesUntil(() => rig.server.matchList.Count == 1, 200, 0.25f);
+        rig.WaitFor(() => a.inMatch && b.inMatch);
         Assert.Equal(31f, rig.server.queueTimerValue);
 
         // One update per whole second, the timer counting down, none above 31.
@@ -72,7 +74,7 @@ public sealed class BrServerTests
     {
         using var rig = new ServerRig();
         var five = Enumerable.Range(0, 5).Select(i => rig.Connect("p" + i)).ToArray();
-        rig.FramesUntil(() => five.All(p => p.inMatch), 100);
+        rig.FramesUntil(() => five.All(p => p.inMatch));
         Assert.Equal(new[] { 0, 1, 2, 3, 4 }, five.Select(p => p.playerIndex).Order());
         Assert.All(five, p => Assert.Equal(five[0].playerData, p.playerData));
         Assert.Single(rig.server.matchList);
@@ -93,7 +95,8 @@ public sealed class BrServerTests
         var b = rig.Connect("b");
         var idle = rig.Connect("idle", sendInfo: false);
         rig.FramesUntil(() => idle.connected && rig.server.queueConnectionList.Count == 3 && rig.server.queuePlayerDataList.Count(d => !d.isEmpty) == 2);
-        rig.FramesUntil(() => a.inMatch && b.inMatch, 200, 0.5f);
+        rig.FramesUntil(() => rig.server.matchList.Count == 1, 200, 0.5f);
+        rig.WaitFor(() => a.inMatch && b.inMatch);
         var slots = rig.server.matchConnectionList;
         Assert.Equal(5, slots.Count);
         Assert.Equal(2, slots.Count(c => c != NetConnection.Null));
@@ -136,7 +139,8 @@ public sealed class BrServerTests
         var a = rig.Connect("a");
         var b = rig.Connect("b");
         FormMatch(rig, a, b);
-        rig.FramesUntil(() => a.disconnected && b.disconnected, 200);
+        rig.FramesUntil(() => rig.server.matchList.Count == 0, 200);
+        rig.WaitFor(() => a.disconnected && b.disconnected);
         Assert.True(rig.harness.log.Contains("[MM] Closing max duration match..."));
         Assert.Empty(rig.server.matchList);
         Assert.Empty(rig.server.matchConnectionList);
@@ -165,7 +169,7 @@ public sealed class BrServerTests
         // frame after a's).
         var all = new[] { a, b, c };
         bool Both(BrTestClient p) => p.states.GroupBy(s => s.tick).Any(g => g.Select(s => s.score).Order().SequenceEqual(new ushort[] { 2, 4 }));
-        for (var f = 0; f < 200 && !all.All(Both); f++)
+        for (var end = Environment.TickCount64 + ServerRig.HANG_GUARD_MS; Environment.TickCount64 < end && !all.All(Both);)
         {
             a.SendState(State(a.playerIndex, 1));
             a.SendState(State(a.playerIndex, 2));
@@ -225,7 +229,7 @@ public sealed class BrServerTests
             // Every player sends its state each frame, as the game does, until a tick carries all five (on a busy
             // machine a state may reach the server a frame late and go out with the next tick).
             bool AllInOneTick(BrTestClient p) => p.states.GroupBy(s => s.tick).Any(g => g.Select(s => s.score).Order().SequenceEqual(expected));
-            for (var f = 0; f < 200 && !players.All(AllInOneTick); f++)
+            for (var end = Environment.TickCount64 + ServerRig.HANG_GUARD_MS; Environment.TickCount64 < end && !players.All(AllInOneTick);)
             {
                 foreach (var p in players)
                 {
@@ -324,7 +328,7 @@ public sealed class BrServerTests
         using var rig = new ServerRig(configure: s => s.sockets = 4);
         Assert.Equal(4, rig.server.transport!.socketCount);
         var players = Enumerable.Range(0, 10).Select(i => rig.Connect("p" + i)).ToArray();
-        rig.FramesUntil(() => players.All(p => p.inMatch), 200);
+        rig.FramesUntil(() => players.All(p => p.inMatch));
         Assert.Equal(2, rig.server.matchList.Count);
         var used = Enumerable.Range(0, 4).Count(s => rig.server.transport.ConnectionsOnSocket(s) > 0);
         Assert.True(used > 1, "all ten players landed on one socket");
@@ -336,8 +340,7 @@ public sealed class BrServerTests
             p.SendState(State(p.playerIndex, (ushort)(p.playerIndex + 1)));
             p.Flush();
         }
-        rig.Settle(20);
-        rig.Frame();
-        rig.WaitFor(() => players.All(p => p.states.Select(s => s.playerIndex).Distinct().Count() == 5));
+        // Each frame relays the states that have arrived by then, however many frames they take.
+        rig.FramesUntil(() => players.All(p => p.states.Select(s => s.playerIndex).Distinct().Count() == 5));
     }
 }

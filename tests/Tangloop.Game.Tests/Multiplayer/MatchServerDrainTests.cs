@@ -38,16 +38,14 @@ public sealed class MatchServerDrainTests
         Assert.Equal(HttpStatusCode.OK, (await Get(http, port, "/healthz")).status);
 
         var late = rig.Connect("late");
-        rig.FramesUntil(() => late.disconnected, 2000);
+        rig.FramesUntil(() => late.disconnected);
         Assert.False(late.connected);
         Assert.True(rig.harness.log.Contains(" because the server is not listening"));
 
         // The match plays on: a's state reaches b.
         a.SendState(new GameState { playerIndex = (byte)a.playerIndex, score = 3 });
         a.Flush();
-        rig.Settle(20);
-        rig.Frame();
-        rig.WaitFor(() => b.states.Any(s => s.playerIndex == a.playerIndex && s.score == 3));
+        rig.FramesUntil(() => b.states.Any(s => s.playerIndex == a.playerIndex && s.score == 3));
 
         a.Disconnect();
         b.Disconnect();

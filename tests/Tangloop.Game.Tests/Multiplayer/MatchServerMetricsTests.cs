@@ -27,7 +27,8 @@ public sealed class MatchServerMetricsTests
             b.SendState(new GameState { playerIndex = (byte)b.playerIndex, totalScrolled = f });
             a.Flush();
             b.Flush();
-            rig.Settle(5);
+            // Both states are in before each tick, so each of the ten ticks relays to both players.
+            rig.DeliverToServer(() => rig.QueuedAtServer(a) >= 1 && rig.QueuedAtServer(b) >= 1);
             rig.Frame();
         }
         // One state that claims the other's position is not relayed.

@@ -79,10 +79,21 @@ internal sealed class ServerRig : IDisposable
         while (Environment.TickCount64 < end);
     }
 
-    /// <summary>Runs frames (settling after each) until the condition holds; fails after the frame limit.</summary>
-    public void FramesUntil(Func<bool> condition, int maxFrames = 400, float seconds = 1f / 60f)
+    /// <summary>
+    /// Wall-clock bound of the waits below. Loopback datagrams take as long as a busy machine makes them take, so
+    /// the waits are on conditions; this only stops a test that would otherwise hang.
+    /// </summary>
+    public const int HANG_GUARD_MS = 60_000;
+
+    /// <summary>
+    /// Runs frames (settling after each) until the condition holds. With <paramref name="maxFrames"/> the condition
+    /// must hold within that many frames of server time, so pass it only for a condition the server decides on its
+    /// own clock; without it, frames run for as long as the datagrams take (up to <see cref="HANG_GUARD_MS"/>).
+    /// </summary>
+    public void FramesUntil(Func<bool> condition, int? maxFrames = null, float seconds = 1f / 60f)
     {
-        for (var i = 0; i < maxFrames; i++)
+        var end = Environment.TickCount64 + HANG_GUARD_MS;
+        for (var i = 0; maxFrames == null ? Environment.TickCount64 < end : i < maxFrames; i++)
         {
             if (condition())
             {
@@ -95,7 +106,7 @@ internal sealed class ServerRig : IDisposable
     }
 
     /// <summary>Polls clients (without server frames) until the condition holds.</summary>
-    public void WaitFor(Func<bool> condition, int timeoutMs = 3000)
+    public void WaitFor(Func<bool> condition, int timeoutMs = HANG_GUARD_MS)
     {
         var end = Environment.TickCount64 + timeoutMs;
         while (!condition())
@@ -104,6 +115,28 @@ internal sealed class ServerRig : IDisposable
             Settle(2);
         }
     }
+
+    /// <summary>
+    /// Without running a server frame, files what has reached the server's sockets until the condition holds, so a
+    /// test can hand the server a whole frame's input before that frame however long the datagrams take.
+    /// </summary>
+    public void DeliverToServer(Func<bool> condition)
+    {
+        var end = Environment.TickCount64 + HANG_GUARD_MS;
+        while (true)
+        {
+            server.transport!.Update();
+            if (condition())
+            {
+                return;
+            }
+            Assert.True(Environment.TickCount64 < end, "the server did not receive it");
+            Settle(1);
+        }
+    }
+
+    /// <summary>Payloads (and other events) the server holds for a player of the first match, not yet taken by a frame.</summary>
+    public int QueuedAtServer(BrTestClient player) => server.transport!.QueuedEvents(server.matchConnectionList[player.playerIndex]);
 
     public void Dispose()
     {

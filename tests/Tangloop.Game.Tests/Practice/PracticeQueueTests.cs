@@ -107,7 +107,8 @@ public sealed class PracticeQueueTests
         using var rig = Server(wait: 2);
         var a = rig.Connect("anna");
         var b = rig.Connect("ben");
-        rig.FramesUntil(() => a.inMatch && b.inMatch, 40, 0.25f);
+        rig.FramesUntil(() => rig.server.matchList.Count == 1, 40, 0.25f);
+        rig.WaitFor(() => a.inMatch && b.inMatch);
         Assert.Equal(a.playerData, b.playerData);
         Assert.Equal(5, a.playerData.Count);
         Assert.Equal(3, a.playerData.Count(t => BrPlayer.TryParse(t, out var p) && p.practice));
@@ -118,7 +119,8 @@ public sealed class PracticeQueueTests
     {
         using var rig = Server(wait: 1);
         var a = rig.Connect("anna");
-        rig.FramesUntil(() => a.inMatch, 40, 0.5f);
+        rig.FramesUntil(() => rig.server.matchList.Count == 1, 40, 0.5f);
+        rig.WaitFor(() => a.inMatch);
         rig.Frame();
         Assert.Single(rig.server.matchList);
         Assert.NotNull(rig.server.matchList[0].practice);

@@ -24,11 +24,18 @@ public sealed class ServerApi
     private static readonly JsonSerializerOptions json = new() { IncludeFields = true };
     private readonly ILog log;
 
-    public ServerApi(string apiUrl, ILog log)
+    public ServerApi(string apiUrl, ILog log, int timeoutSeconds = SERVER_TIMEOUT_SECONDS)
     {
         API_URL = apiUrl.TrimEnd('/');
         this.log = log;
+        this.timeoutSeconds = timeoutSeconds;
     }
+
+    /// <summary>
+    /// Real seconds a request may take before it fails as a time-out. The player waits <see cref="SERVER_TIMEOUT_SECONDS"/>;
+    /// a test against its own server on a busy machine gives more, as it must not fail because the machine is slow.
+    /// </summary>
+    public int timeoutSeconds { get; }
 
     public string API_URL { get; }
     public string CREATE_USER_URL => API_URL + "/createUser.php";
@@ -238,7 +245,7 @@ public sealed class ServerApi
     /// <summary>Sends one request, waits for it, reads the envelope and calls exactly one action.</summary>
     private IEnumerator Exchange<T>(HttpRequest request, Action<T?> onSuccess, string failure, string userText, Action<string> onError, bool nameMayBeTaken = false)
     {
-        request.timeout = SERVER_TIMEOUT_SECONDS;
+        request.timeout = timeoutSeconds;
         yield return request.Send();
         var reply = ParseApiResponse<T>(request, onError);
         if (reply == null)

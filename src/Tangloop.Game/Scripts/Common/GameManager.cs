@@ -59,6 +59,9 @@ public sealed class GameManager
     /// <summary>The leaderboard address for the server client; null takes the game settings' address. A test points its own game at its own server here.</summary>
     public string? leaderboardUrl { get; set; }
 
+    /// <summary>Real seconds a leaderboard request may take (see <see cref="ServerApi.timeoutSeconds"/>).</summary>
+    public int leaderboardTimeoutSeconds { get; set; } = ServerApi.SERVER_TIMEOUT_SECONDS;
+
     /// <summary>The game thread's instance, created on first use from the running world's data directory and log.</summary>
     public static GameManager GetInstance()
     {
@@ -146,7 +149,7 @@ public sealed class GameManager
         em = new EventManager();
         player = new Player(saveData?.player, em);
         quests = new Quests(saveData?.quests, player, log, clock, random);
-        serverApi = new ServerApi(leaderboardUrl ?? GameSettings.current.leaderboardUrl, log);
+        serverApi = new ServerApi(leaderboardUrl ?? GameSettings.current.leaderboardUrl, log, leaderboardTimeoutSeconds);
         versionManager = new VersionManager(saveData?.versionManager);
         carriedAccount = saveData?.account;
         account?.Load(serverApi, saveData?.account);
