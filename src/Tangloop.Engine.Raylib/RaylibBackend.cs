@@ -33,6 +33,7 @@ public sealed class RaylibBackend : IBackend
     private readonly RaylibFont? boldFont;
     private RenderTexture2D target;
     private RaylibAudioOutput? audio;
+    private World? audioWorld;
     private bool disposed;
     private bool closeRequested;
 
@@ -143,7 +144,7 @@ public sealed class RaylibBackend : IBackend
         world.SetService<ITextMeasurer>(font);
         world.log.Info($"Window {RL.GetScreenWidth()}x{RL.GetScreenHeight()}, play area {playArea.width}x{playArea.height}, {RefreshRate.value:0.##} Hz, font {font.source}");
         audio = new RaylibAudioOutput(world.log);
-        audio.Start(AudioSystem.Of(world));
+        audioWorld = world;
     }
 
     public void PollInput(InputFrame frame)
@@ -186,9 +187,24 @@ public sealed class RaylibBackend : IBackend
         RL.EndDrawing();
         closeRequested |= RL.WindowShouldClose();
         input.Drain();
+        StartAudioAfterFirstFrame();
         // The mixing thread cannot log; a fault it parked is told here, on the frame after it happened.
         audio?.ReportFault();
         return shotWritten;
+    }
+
+    /// <summary>
+    /// The device starts pulling the mix once the first frame is drawn, not when the scene is built: building
+    /// and the first frame take a while in real time but no game time, and whatever the scene's sources play
+    /// on creation would sound until the profile's settings (music off, say) apply in that first frame.
+    /// </summary>
+    private void StartAudioAfterFirstFrame()
+    {
+        if (audioWorld != null && audio != null)
+        {
+            audio.Start(AudioSystem.Of(audioWorld));
+            audioWorld = null;
+        }
     }
 
     public void Dispose()
