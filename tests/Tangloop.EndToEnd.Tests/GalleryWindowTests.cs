@@ -232,14 +232,26 @@ public sealed class GalleryWindowTests
         var window = StartGallery(host, out var run, "--frames", "100000");
         using var started = run;
         host.XdoTool("mousemove", "--window", window, "270", "300");
-        Thread.Sleep(100);
+        Assert.True(WaitForLog(host, run, "Gallery field: 'Zoë €5' caret 6"), host.ReadLog());
         // ASCII only: xdotool types other characters by remapping a spare keycode on the fly, which a busy
         // X server can lose; non-ASCII entry is covered by the input field's own tests.
-        host.XdoTool("type", "--delay", "40", "xyz");
-        // Characters and editing keys reach the game through separate queues, so keep them in separate frames.
-        Thread.Sleep(200);
-        host.XdoTool("key", "--delay", "40", "BackSpace", "BackSpace", "Left", "w", "Return");
-        WaitForLog(host, run, "Gallery text submitted");
+        // Characters and editing keys reach the game through separate queues: each key waits until the
+        // game shows the one before (a slow frame would otherwise take them all at once, out of order).
+        (string[] keys, string shows)[] steps =
+        [
+            (["type", "--delay", "40", "xyz"], "'Zoë €5xyz' caret 9"),
+            (["key", "BackSpace"], "'Zoë €5xy' caret 8"),
+            (["key", "BackSpace"], "'Zoë €5x' caret 7"),
+            (["key", "Left"], "'Zoë €5x' caret 6"),
+            (["type", "w"], "'Zoë €5wx' caret 7"),
+        ];
+        foreach (var (keys, shows) in steps)
+        {
+            host.XdoTool(keys);
+            Assert.True(WaitForLog(host, run, "Gallery field: " + shows), $"after {string.Join(' ', keys)}\n{host.ReadLog()}");
+        }
+        host.XdoTool("key", "Return");
+        Assert.True(WaitForLog(host, run, "Gallery text submitted"), host.ReadLog());
 
         var log = host.ReadLog();
         Assert.True(log.Contains("Gallery text submitted: Zoë €5wx", StringComparison.Ordinal), log);

@@ -315,6 +315,8 @@ internal sealed class GalleryMotion : Component
     public Texture? live;
 
     private int clicks;
+    private string? reportedText;
+    private int reportedCaret = -1;
 
     private Vector2 lastPointer;
     private bool pointerSeen;
@@ -362,6 +364,22 @@ internal sealed class GalleryMotion : Component
         }
     }
 
+    /// <summary>
+    /// Logs the field's text and caret whenever either changed, so an automated run can wait for each key to
+    /// land before it sends the next (keys and characters reach the game through separate queues, and keys
+    /// sent within one slow frame would arrive together).
+    /// </summary>
+    private void ReportField()
+    {
+        if (field == null || !field.isFocused || (field.text == reportedText && field.caretPosition == reportedCaret))
+        {
+            return;
+        }
+        reportedText = field.text;
+        reportedCaret = field.caretPosition;
+        world.log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Gallery field: '{reportedText}' caret {reportedCaret}"));
+    }
+
     public void OnSubmit(string text)
     {
         world.log.Info("Gallery text submitted: " + text);
@@ -387,6 +405,7 @@ internal sealed class GalleryMotion : Component
             fill.fillAmount = 0.65f + (0.3f * MathF.Sin(t * 0.9f));
         }
         MoveTrail(t);
+        ReportField();
         if (live != null && time.frameCount % 6 == 0)
         {
             GalleryArt.PaintLive(live, (int)(time.frameCount / 6));
