@@ -187,19 +187,21 @@ public sealed class GalleryWindowTests
         using var host = new DesktopProcess();
         var window = StartGallery(host, out var run, "--frames", "100000");
         using var started = run;
-        // The gallery's button sits at (100, 822) of the play area; xdotool's click releases at once.
+        // The gallery's button sits at (100, 822) of the play area; xdotool's click releases at once, within
+        // one frame. Each click waits for the game to count the one before: clicks within the same frame
+        // are one press of the button.
         host.XdoTool("mousemove", "--window", window, "100", "822");
-        Thread.Sleep(300);
-        for (var i = 0; i < 3; i++)
+        for (var i = 1; i <= 3; i++)
         {
             host.XdoTool("click", "1");
-            Thread.Sleep(300);
+            Assert.True(WaitForLog(host, run, "Gallery button clicked " + i), $"click {i} was not seen\n{host.ReadLog()}");
         }
-        WaitForLog(host, run, "Gallery button clicked 3");
-        var log = host.ReadLog();
+        // Close the window and read the whole log: no click may count twice, however late.
+        X11Window.RequestClose(host.display!, long.Parse(window, System.Globalization.CultureInfo.InvariantCulture));
+        var result = host.WaitForExit(run, TimeSpan.FromMinutes(2));
 
-        Assert.Contains("Gallery button clicked 3", log);
-        Assert.DoesNotContain("Gallery button clicked 4", log);
+        Assert.Contains("Gallery button clicked 3", result.log);
+        Assert.DoesNotContain("Gallery button clicked 4", result.log);
     }
 
     [WindowFact]
