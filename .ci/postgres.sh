@@ -28,11 +28,26 @@ if ! pg_lsclusters --no-header | awk -v v="$version" '$1==v && $2=="main" {print
   pg_ctlcluster "$version" main start
 fi
 
-for _ in $(seq 1 60); do
-  if runuser -u postgres -- pg_isready -q -h "$socket_dir" -p "$port"; then break; fi
-  sleep 0.5
-done
-runuser -u postgres -- pg_isready -q -h "$socket_dir" -p "$port"
+wait_ready() {
+  for _ in $(seq 1 60); do
+    if runuser -u postgres -- pg_isready -q -h "$socket_dir" -p "$port"; then break; fi
+    sleep 0.5
+  done
+  runuser -u postgres -- pg_isready -q -h "$socket_dir" -p "$port"
+}
+wait_ready
+
+# The stock 100 connections are too few for a benchmark at 128 connections, or for the test suites that share
+# this cluster. Raised (never lowered) once; the setting needs a restart, so restart only when it changes.
+want_connections=300
+have_connections="$(runuser -u postgres -- psql -tAqX -h "$socket_dir" -p "$port" -d postgres -c 'SHOW max_connections')"
+if [ "$have_connections" -lt "$want_connections" ]; then
+  echo "postgres.sh: raising max_connections from $have_connections to $want_connections (restarts the cluster)"
+  runuser -u postgres -- psql -qX -v ON_ERROR_STOP=1 -h "$socket_dir" -p "$port" -d postgres \
+    -c "ALTER SYSTEM SET max_connections = $want_connections" >/dev/null
+  pg_ctlcluster "$version" main restart
+  wait_ready
+fi
 
 runuser -u postgres -- psql -q -X -v ON_ERROR_STOP=1 -h "$socket_dir" -p "$port" -d postgres -v role="$role" -v db="$db" >/dev/null <<'SQL'
 SELECT format('CREATE ROLE %I LOGIN', :'role')

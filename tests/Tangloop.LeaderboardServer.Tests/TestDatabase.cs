@@ -6,8 +6,22 @@ namespace Tangloop.LeaderboardServer.Tests;
 /// <summary>A fresh, empty database for one test: a SQLite file in a temporary folder, or a PostgreSQL schema of its own.</summary>
 public sealed class TestDatabase : IAsyncDisposable
 {
+    /// <summary>Connections one test's server may hold (a quarter of them commit results, so two writers still race).</summary>
+    public const int POSTGRES_POOL_SIZE = 8;
+
+    /// <summary>
+    /// PostgreSQL databases alive at one time. The suite shares one local cluster (with benchmarks and other suites);
+    /// unbounded, its parallel tests would open pool after pool until the cluster refuses connections. At most
+    /// this many servers of <see cref="POSTGRES_POOL_SIZE"/> (two for a test of two instances) plus one plain
+    /// connection each are open at once; the other tests wait for a turn.
+    /// </summary>
+    public const int POSTGRES_AT_ONCE = 4;
+
+    private static readonly SemaphoreSlim postgresTurns = new(POSTGRES_AT_ONCE);
+
     private readonly string? directory;
     private readonly string? schema;
+    private bool disposed;
 
     private TestDatabase(Backend backend, string? directory, string? schema, string? postgres)
     {
@@ -44,16 +58,32 @@ public sealed class TestDatabase : IAsyncDisposable
             Directory.CreateDirectory(dir);
             return new TestDatabase(backend, dir, null, null);
         }
-        var schemaName = "t" + Guid.NewGuid().ToString("N");
-        await using (var connection = new NpgsqlConnection(PostgresConnectionString))
+        // Only a test that hangs waits this long; it then fails instead of holding up the run for ever.
+        if (!await postgresTurns.WaitAsync(TimeSpan.FromMinutes(10)))
         {
-            await connection.OpenAsync();
-            await using var cmd = new NpgsqlCommand($"CREATE SCHEMA {schemaName}", connection);
-            await cmd.ExecuteNonQueryAsync();
+            throw new TimeoutException("No PostgreSQL test database became free");
         }
-        var builder = new NpgsqlConnectionStringBuilder(PostgresConnectionString) { SearchPath = schemaName, MaxPoolSize = 8 };
-        return new TestDatabase(backend, null, schemaName, builder.ConnectionString);
+        try
+        {
+            var schemaName = "t" + Guid.NewGuid().ToString("N");
+            await using (var connection = new NpgsqlConnection(Unpooled(PostgresConnectionString!)))
+            {
+                await connection.OpenAsync();
+                await using var cmd = new NpgsqlCommand($"CREATE SCHEMA {schemaName}", connection);
+                await cmd.ExecuteNonQueryAsync();
+            }
+            var builder = new NpgsqlConnectionStringBuilder(PostgresConnectionString) { SearchPath = schemaName, MaxPoolSize = POSTGRES_POOL_SIZE };
+            return new TestDatabase(backend, null, schemaName, builder.ConnectionString);
+        }
+        catch
+        {
+            postgresTurns.Release();
+            throw;
+        }
     }
+
+    /// <summary>The same connection without a pool: the test's own queries leave no idle connection behind.</summary>
+    private static string Unpooled(string connectionString) => new NpgsqlConnectionStringBuilder(connectionString) { Pooling = false }.ConnectionString;
 
     public LeaderboardServerOptions Options(TimeProvider clock) => new()
     {
@@ -80,7 +110,7 @@ public sealed class TestDatabase : IAsyncDisposable
             await using var cmd = new SqliteCommand(sql, connection);
             return await cmd.ExecuteScalarAsync();
         }
-        await using (var pg = new NpgsqlConnection(PostgresConnection))
+        await using (var pg = new NpgsqlConnection(Unpooled(PostgresConnection!)))
         {
             await pg.OpenAsync();
             await using var cmd = new NpgsqlCommand(sql, pg);
@@ -102,10 +132,26 @@ public sealed class TestDatabase : IAsyncDisposable
             }
             return;
         }
-        NpgsqlConnection.ClearAllPools();
-        await using var connection = new NpgsqlConnection(PostgresConnectionString);
-        await connection.OpenAsync();
-        await using var cmd = new NpgsqlCommand($"DROP SCHEMA IF EXISTS {schema} CASCADE", connection);
-        await cmd.ExecuteNonQueryAsync();
+        if (disposed)
+        {
+            return;
+        }
+        disposed = true;
+        try
+        {
+            // Connections a test opened on the schema's own string go now, not when the pool prunes them.
+            await using (var own = new NpgsqlConnection(PostgresConnection))
+            {
+                NpgsqlConnection.ClearPool(own);
+            }
+            await using var connection = new NpgsqlConnection(Unpooled(PostgresConnectionString!));
+            await connection.OpenAsync();
+            await using var cmd = new NpgsqlCommand($"DROP SCHEMA IF EXISTS {schema} CASCADE", connection);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        finally
+        {
+            postgresTurns.Release();
+        }
     }
 }
