@@ -46,4 +46,17 @@ public sealed class ResultBatchTests
         Assert.True(a < b, $"{a} < {b}");
         Assert.Equal(6, await database.CountAsync("SELECT COUNT(*) FROM results"));
     }
+
+    [Theory]
+    [BackendData(Backend.Sqlite)]
+    [BackendData(Backend.Postgres)]
+    public async Task Verified_scores_of_more_players_than_one_statement_takes_parameters_are_read(Backend backend)
+    {
+        // A verified-only board's first load asks about every player on it at once.
+        await using var database = await TestDatabase.CreateAsync(backend);
+        await using var store = (SqlLeaderboardStore)StoreFactory.Create(database.Options(TimeProvider.System));
+        await store.MigrateAsync(CancellationToken.None);
+        var keys = Enumerable.Range(1, 70_000).Select(k => (long)k).ToList();
+        Assert.Empty(await store.ReadVerifiedScoresAsync(keys, CancellationToken.None));
+    }
 }

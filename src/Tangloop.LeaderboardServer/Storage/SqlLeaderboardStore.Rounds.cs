@@ -82,19 +82,27 @@ internal abstract partial class SqlLeaderboardStore
             return scores;
         }
         await using var connection = await OpenAsync(ct);
-        await using var cmd = connection.CreateCommand();
-        var names = new string[userKeys.Count];
-        for (var i = 0; i < userKeys.Count; i++)
+        // A board's first load asks about every player on it: in pieces, since one statement takes at most
+        // 32,766 parameters on SQLite and 65,535 on PostgreSQL.
+        for (var start = 0; start < userKeys.Count; start += VERIFIED_KEYS_PER_QUERY)
         {
-            names[i] = "@k" + i.ToString(CultureInfo.InvariantCulture);
-            Add(cmd, names[i], userKeys[i], DbType.Int64);
-        }
-        cmd.CommandText = "SELECT user_key, highscore, week_start FROM round_results WHERE state = 1 AND user_key IN (" + string.Join(", ", names) + ")";
-        await using var reader = await cmd.ExecuteReaderAsync(ct);
-        while (await reader.ReadAsync(ct))
-        {
-            scores.Add(new VerifiedScore(reader.GetInt64(0), reader.GetInt32(1), reader.IsDBNull(2) ? null : reader.GetInt64(2)));
+            var count = Math.Min(VERIFIED_KEYS_PER_QUERY, userKeys.Count - start);
+            await using var cmd = connection.CreateCommand();
+            var names = new string[count];
+            for (var i = 0; i < count; i++)
+            {
+                names[i] = "@k" + i.ToString(CultureInfo.InvariantCulture);
+                Add(cmd, names[i], userKeys[start + i], DbType.Int64);
+            }
+            cmd.CommandText = "SELECT user_key, highscore, week_start FROM round_results WHERE state = 1 AND user_key IN (" + string.Join(", ", names) + ")";
+            await using var reader = await cmd.ExecuteReaderAsync(ct);
+            while (await reader.ReadAsync(ct))
+            {
+                scores.Add(new VerifiedScore(reader.GetInt64(0), reader.GetInt32(1), reader.IsDBNull(2) ? null : reader.GetInt64(2)));
+            }
         }
         return scores;
     }
+
+    private const int VERIFIED_KEYS_PER_QUERY = 1000;
 }
