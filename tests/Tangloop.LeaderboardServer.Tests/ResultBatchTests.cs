@@ -10,8 +10,7 @@ public sealed class ResultBatchTests
     public async Task A_batch_stores_each_new_result_once_and_raises_each_best_to_its_highest(Backend backend)
     {
         await using var database = await TestDatabase.CreateAsync(backend);
-        await using var store = (SqlLeaderboardStore)StoreFactory.Create(database.Options(TimeProvider.System));
-        await store.MigrateAsync(CancellationToken.None);
+        await using var store = await OpenStoreAsync(database);
         var keys = new List<long>();
         foreach (var name in new[] { "A", "B", "C" })
         {
@@ -54,9 +53,15 @@ public sealed class ResultBatchTests
     {
         // A verified-only board's first load asks about every player on it at once.
         await using var database = await TestDatabase.CreateAsync(backend);
-        await using var store = (SqlLeaderboardStore)StoreFactory.Create(database.Options(TimeProvider.System));
-        await store.MigrateAsync(CancellationToken.None);
+        await using var store = await OpenStoreAsync(database);
         var keys = Enumerable.Range(1, 70_000).Select(k => (long)k).ToList();
         Assert.Empty(await store.ReadVerifiedScoresAsync(keys, CancellationToken.None));
+    }
+
+    private static async Task<SqlLeaderboardStore> OpenStoreAsync(TestDatabase database)
+    {
+        var store = (SqlLeaderboardStore)StoreFactory.Create(database.Options(TimeProvider.System));
+        await store.MigrateAsync(CancellationToken.None);
+        return store;
     }
 }
