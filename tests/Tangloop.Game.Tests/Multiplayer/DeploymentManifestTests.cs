@@ -26,7 +26,7 @@ public sealed class DeploymentManifestTests
         Assert.Equal((ushort)3000, s.port);
         Assert.Equal(8080, s.healthPort);
         Assert.Equal(9464, s.metricsPort);
-        Assert.True(s.sockets > 1);
+        Assert.InRange(s.sockets, 1, Tangloop.Engine.Net.NetDriver.MAX_SOCKETS);
         Assert.Equal(4, s.maxConnectionsPerAddress);
 
         // The kubelet waits longer than the server drains, or it would cut the matches short itself.
