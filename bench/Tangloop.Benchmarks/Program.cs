@@ -11,5 +11,10 @@ if (args.Length > 0 && args[0] == "practice-ticks")
     return Tangloop.Benchmarks.PracticeTickBench.Report(args[1..]);
 }
 
+if (args.Length > 0 && args[0] == "replay-report")
+{
+    return Tangloop.Benchmarks.ReplayBench.Report(args[1..]);
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

@@ -13,7 +13,8 @@ namespace Tangloop.Benchmarks;
 /// <summary>
 /// One headless frame of a running round: the own strand scrolling under two moving fingers beside it,
 /// four meatballs falling and two finger trails. Each invocation rewinds the round a little, so every
-/// measured frame is an ordinary one (no spawn, cut or loss); the target is 0 bytes per frame.
+/// measured frame is an ordinary one (no spawn, cut or loss); the target is 0 bytes per frame, with the
+/// round's recorder attached as well.
 /// </summary>
 [MemoryDiagnoser]
 public class RoundFrameBench
@@ -54,8 +55,9 @@ public class RoundFrameBench
             var s = camera.WorldToScreenPoint(new Vector3(i == 0 ? -2.3f : 2.3f, -1f, 0f));
             fingerBase[i] = new Vector2(s.X, s.Y);
         }
-        // Warm up: fingers down, markers created, lists at their working sizes.
+        // Warm up: fingers down, markers created, lists and the record's buffer at their working sizes.
         Frame();
+        RecordedFrame();
         Frame();
     }
 
@@ -74,8 +76,26 @@ public class RoundFrameBench
         }
     }
 
-    [Benchmark(OperationsPerInvoke = FRAMES)]
+    [Benchmark(OperationsPerInvoke = FRAMES, Baseline = true)]
     public void Frame()
+    {
+        gc.recorder = null;
+        Run();
+    }
+
+    /// <summary>The same frames while the round is recorded: the target is still 0 bytes per frame.</summary>
+    [Benchmark(OperationsPerInvoke = FRAMES)]
+    public void RecordedFrame()
+    {
+        gc.recorder = recorder;
+        // The record starts again with each invocation, so its buffer stays at its working size.
+        recorder.OnStart(gc, 1234f, false, false, false);
+        Run();
+    }
+
+    private readonly Tangloop.Game.Scripts.Replay.RoundRecorder recorder = new();
+
+    private void Run()
     {
         Rewind();
         for (var f = 0; f < FRAMES; f++)
