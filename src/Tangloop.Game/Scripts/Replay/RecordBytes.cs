@@ -101,5 +101,18 @@ internal static class RecordBytes
         return (float)(step * timeScale);
     }
 
+    /// <summary>Where a finger was in the previous frame, in touch-grid units: the base its next position is coded against (0, 0 for a new finger).</summary>
+    public static (int x, int y) GridOf(ReadOnlySpan<RoundTouch> previous, int finger)
+    {
+        for (var i = 0; i < previous.Length; i++)
+        {
+            if (previous[i].fingerId == finger)
+            {
+                return ((int)(previous[i].position.X * RoundTouch.GRID), (int)(previous[i].position.Y * RoundTouch.GRID));
+            }
+        }
+        return (0, 0);
+    }
+
     public static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 }

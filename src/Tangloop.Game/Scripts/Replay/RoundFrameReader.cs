@@ -189,15 +189,5 @@ public sealed class RoundFrameReader
         return true;
     }
 
-    private (int x, int y) Previous(int finger)
-    {
-        for (var i = 0; i < lastCount; i++)
-        {
-            if (last[i].fingerId == finger)
-            {
-                return ((int)(last[i].position.X * RoundTouch.GRID), (int)(last[i].position.Y * RoundTouch.GRID));
-            }
-        }
-        return (0, 0);
-    }
+    private (int x, int y) Previous(int finger) => RecordBytes.GridOf(last.AsSpan(0, lastCount), finger);
 }
