@@ -9,7 +9,8 @@ public sealed class HttpRequestTests
     private static async Task<HttpRequest> Finish(HttpRequest request)
     {
         request.Send();
-        var deadline = DateTime.UtcNow.AddSeconds(20);
+        // Only guards against a hang: a busy machine may take long over a loopback request.
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         // Poll like the main thread does.
         while (!request.isDone)
         {

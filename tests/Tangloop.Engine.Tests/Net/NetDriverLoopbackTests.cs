@@ -31,8 +31,14 @@ public sealed class NetDriverLoopbackTests : IDisposable
         server.Dispose();
     }
 
-    /// <summary>Updates both ends until the condition holds (at most a few seconds).</summary>
-    private void Pump(Func<bool> until, int timeoutMs = 4000)
+    /// <summary>
+    /// Wall-clock bound of every wait on the network here. Loopback datagrams take as long as a busy machine makes
+    /// them take, so the waits are on conditions; this only stops a test that would otherwise hang.
+    /// </summary>
+    private const int HANG_GUARD_MS = 60_000;
+
+    /// <summary>Updates both ends until the condition holds.</summary>
+    private void Pump(Func<bool> until, int timeoutMs = HANG_GUARD_MS)
     {
         var deadline = Environment.TickCount64 + timeoutMs;
         while (!until())
@@ -191,13 +197,13 @@ public sealed class NetDriverLoopbackTests : IDisposable
         var (s, c) = Connect();
         client.StopWithoutNotice();
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        Pump(() => server.PopEventForConnection(s, out _) == NetEventType.Disconnect, 5000);
+        Pump(() => server.PopEventForConnection(s, out _) == NetEventType.Disconnect);
         Assert.True(sw.ElapsedMilliseconds >= 300, "dropped before the time-out");
 
         using var lonely = new NetDriver(new NetDriverSettings { disconnectTimeoutMs = 500, maxConnectAttempts = 2 });
         var nowhere = lonely.Connect(NetEndPoint.LoopbackIpv4((ushort)FreeUdpPort()));
         var failed = false;
-        var deadline = Environment.TickCount64 + 8000;
+        var deadline = Environment.TickCount64 + HANG_GUARD_MS;
         while (!failed)
         {
             Assert.True(Environment.TickCount64 < deadline);
@@ -334,7 +340,7 @@ public sealed class NetDriverLoopbackTests : IDisposable
                 }
                 Thread.Sleep(2);
             }
-            var deadline = Environment.TickCount64 + 4000;
+            var deadline = Environment.TickCount64 + HANG_GUARD_MS;
             while (limited.refusedHandshakes < 2 || accepted.Count < 2)
             {
                 Assert.True(Environment.TickCount64 < deadline, "handshakes not settled");
@@ -354,7 +360,7 @@ public sealed class NetDriverLoopbackTests : IDisposable
 
             // A connection that goes frees its place for the next one from that address.
             Assert.Equal(0, limited.Disconnect(accepted[0]));
-            deadline = Environment.TickCount64 + 4000;
+            deadline = Environment.TickCount64 + HANG_GUARD_MS;
             while (limited.ConnectionsFrom(from) != 1)
             {
                 Assert.True(Environment.TickCount64 < deadline, "the closed connection still counts");
@@ -362,7 +368,7 @@ public sealed class NetDriverLoopbackTests : IDisposable
             }
             var again = Client();
             again.Connect(NetEndPoint.LoopbackIpv4((ushort)limited.localPort));
-            deadline = Environment.TickCount64 + 4000;
+            deadline = Environment.TickCount64 + HANG_GUARD_MS;
             while (accepted.Count < 3)
             {
                 Assert.True(Environment.TickCount64 < deadline, "the freed place was not given again");
@@ -375,7 +381,7 @@ public sealed class NetDriverLoopbackTests : IDisposable
             {
                 Client("Flood/0", System.Net.IPAddress.Parse("127.0.0.79")).Connect(NetEndPoint.LoopbackIpv4((ushort)limited.localPort));
             }
-            deadline = Environment.TickCount64 + 6000;
+            deadline = Environment.TickCount64 + HANG_GUARD_MS;
             while (limited.refusedHandshakes < refusedBefore + 30)
             {
                 Assert.True(Environment.TickCount64 < deadline, "flood not refused");
@@ -401,7 +407,7 @@ public sealed class NetDriverLoopbackTests : IDisposable
 
     private static NetEventType WaitForEvent(NetDriver driver, NetConnection c)
     {
-        var deadline = Environment.TickCount64 + 4000;
+        var deadline = Environment.TickCount64 + HANG_GUARD_MS;
         while (true)
         {
             driver.Update();

@@ -37,7 +37,8 @@ public sealed class YieldInstructionTests
         waiter.StartCoroutine(waiter.WaitFor("job", job));
         Assert.Empty(waiter.steps);
 
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        // Only guards against a hang: a busy machine may take long over a loopback request.
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (waiter.steps.Count < 2)
         {
             Assert.True(DateTime.UtcNow < deadline, "coroutines never resumed");

@@ -19,11 +19,11 @@ public sealed class HostileReplyTests : IDisposable
     private string? Notification(string body, int status = 200)
     {
         using var server = new LoopbackHttpServer(_ => LoopbackHttpServer.Reply(status, status == 200 ? "OK" : "Not Found", body));
-        var api = new ServerApi(server.url + "Tangloop/api", harness.log);
+        var api = new ServerApi(server.url + "Tangloop/api", harness.log, LeaderboardFixture.PATIENCE_SECONDS);
         string? error = null;
         var co = owner.StartCoroutine(api.GetUserNotification("abc", _ => error = "(success)", e => error = e));
         // The reply arrives in real time on a background thread; the frames only look for it.
-        var deadline = DateTime.UtcNow.AddSeconds(30);
+        var deadline = DateTime.UtcNow.AddSeconds(LeaderboardFixture.PATIENCE_SECONDS);
         while (!co.isDone && DateTime.UtcNow < deadline)
         {
             harness.Step();
