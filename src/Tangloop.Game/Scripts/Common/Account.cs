@@ -159,7 +159,6 @@ public sealed class Account : Component
     /// <summary>Records a finished game (score, whole seconds) and submits it, or keeps it waiting.</summary>
     public void UpdateHighscore(int score, int time, Action onSuccess, Action<string> onError)
     {
-        var isNewBest = score > highscore;
         highscore = Math.Max(highscore, score);
         GameManager.GetInstance().GetQuests()?.OnPlayedGame(score);
         if (string.IsNullOrWhiteSpace(id) || api == null)
@@ -178,7 +177,7 @@ public sealed class Account : Component
                     highscoreOffline = record;
                 }
                 onError(error);
-            }, isNewBest ? RoundRecordFor(score, time) : null));
+            }, RoundRecordFor(score, time)));
             return;
         }
         if (highscoreOffline.highscore < score)
@@ -233,7 +232,10 @@ public sealed class Account : Component
         }, static _ => { }, RoundRecordFor(sent.highscore, sent.time)));
     }
 
-    // The best round's record goes with the result it made, so the server can play the round again.
+    // A result goes with the record of the round that made it, so the server can play the round again: every
+    // result, not only a new best, since a week's best is often no best of all time and the boards that take
+    // verified results only would otherwise never show it. A result retried later finds its round's record
+    // when it is still the last or the best one.
     private static RoundRecord? RoundRecordFor(int score, int time) =>
-        GameManager.GetInstance().GetGameController()?.GetComponent<BestRound>()?.RecordFor(score, time);
+        GameManager.GetInstance().GetGameController()?.GetComponent<BestRound>()?.RecordOfRound(score, time);
 }

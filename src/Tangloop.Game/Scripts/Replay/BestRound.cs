@@ -6,7 +6,7 @@ namespace Tangloop.Game.Scripts.Replay;
 /// <summary>
 /// Keeps the record of the player's best recorded round in the data folder ("best.round"), written like the
 /// save file (a temporary file, then an atomic replace), and hands it out: to the ghost, to the watch page and
-/// to the account, which sends it with a new best result. Sits on the round controller's node and records
+/// to the account, which sends a round's record with its result. Sits on the round controller's node and records
 /// every round that controller plays, single-player and online (the own strand).
 /// </summary>
 public sealed class BestRound : Component
@@ -38,6 +38,13 @@ public sealed class BestRound : Component
     /// <summary>The best record when it is the round that ended with this result, else null.</summary>
     public RoundRecord? RecordFor(int score, int duration) =>
         record != null && record.score == score && record.duration == duration ? record : null;
+
+    /// <summary>The record of the round that ended with this result: the last round's, else the best one's, else null.</summary>
+    public RoundRecord? RecordOfRound(int score, int duration)
+    {
+        var last = recorder.lastRecord;
+        return last != null && last.score == score && last.duration == duration ? last : RecordFor(score, duration);
+    }
 
     /// <summary>Takes a finished round's record when it beats the best one, and writes it.</summary>
     public void Offer(RoundRecord finished)
