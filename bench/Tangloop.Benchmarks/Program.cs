@@ -6,6 +6,12 @@ if (args.Length > 0 && args[0] == "window-frametime")
     return Tangloop.Benchmarks.GalleryFrameBench.ReportWindowFrameTimes(args[1..]);
 }
 
+// The start page and a round against an empty Raylib window: frame times and CPU per frame.
+if (args.Length > 0 && args[0] == "window-pages")
+{
+    return Tangloop.Benchmarks.PageFrameBench.Report(args[1..]);
+}
+
 if (args.Length > 0 && args[0] == "practice-ticks")
 {
     return Tangloop.Benchmarks.PracticeTickBench.Report(args[1..]);

@@ -23,6 +23,9 @@ public sealed class RaylibBackend : IBackend
     public const int DEFAULT_WIDTH = 540;
     public const int DEFAULT_HEIGHT = 960;
 
+    /// <summary>An unchanged picture is presented again after this many frames kept without presenting.</summary>
+    public const int REPRESENT_FRAMES = 30;
+
     private readonly RaylibInput input = new();
     private readonly GeometryDrawer drawer = new();
     private readonly TextureCache textures = new();
@@ -31,7 +34,12 @@ public sealed class RaylibBackend : IBackend
     private readonly RaylibPlatform raylibPlatform;
     private readonly RaylibFont font;
     private readonly RaylibFont? boldFont;
+    private readonly StaticLayerPlanner planner = new();
+    private ulong[] signatures = new ulong[256];
+    private long frames;
     private RenderTexture2D target;
+    private RenderTexture2D layer;
+    private int keptFrames;
     private RaylibAudioOutput? audio;
     private World? audioWorld;
     private bool disposed;
@@ -164,33 +172,120 @@ public sealed class RaylibBackend : IBackend
         playArea = PlayArea.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
     }
 
+    /// <summary>How the last frame was made: kept whole, or drawn over a static layer of that many items.</summary>
+    public LayerPlan lastPlan { get; private set; }
+
+    /// <summary>
+    /// Draws a frame, keeping what did not change (see <see cref="StaticLayerPlanner"/>): when no render item
+    /// changed, the picture on screen stays and nothing is drawn or presented (every
+    /// <see cref="REPRESENT_FRAMES"/>th such frame is presented anyway, in case the window lost its picture);
+    /// else the leading items that have settled (background, panels, static text) come from one static
+    /// layer texture and only the items after them are drawn. Frames go straight to the window; a frame
+    /// with a screenshot goes through a play-area texture first, which is what the screenshot shows.
+    /// </summary>
     public bool Render(World world, string? screenshotPath)
     {
         var area = playArea;
-        EnsureTarget(area.width, area.height);
         renderList.Build(world);
-        RL.BeginTextureMode(target);
-        RL.ClearBackground(ToRaylib(world.mainCamera?.backgroundColor ?? Mathematics.Color.Black));
-        worldDrawer.Draw(world, renderList, area.width, area.height);
-        RL.EndTextureMode();
-        var shotWritten = screenshotPath != null && WriteScreenshot(world.log, screenshotPath);
-        RL.BeginDrawing();
-        RL.ClearBackground(Color.Black);
-        // Render textures are stored bottom-up: a negative source height flips the blit.
-        RL.DrawTexturePro(
-            target.Texture,
-            new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height),
-            new Rectangle(area.x, area.y, area.width, area.height),
-            Vector2.Zero,
-            0f,
-            Color.White);
-        RL.EndDrawing();
+        var n = renderList.count;
+        if (signatures.Length < n)
+        {
+            Array.Resize(ref signatures, Math.Max(n, signatures.Length * 2));
+        }
+        var items = renderList.items;
+        frames++;
+        for (var i = 0; i < n; i++)
+        {
+            signatures[i] = RenderSignature.Of(items[i], frames);
+        }
+        var background = world.mainCamera?.backgroundColor ?? Mathematics.Color.Black;
+        var plan = planner.Plan(signatures.AsSpan(0, n), ViewDigest(world, area, background));
+        lastPlan = plan;
+        if (plan.keepFrame && screenshotPath == null && keptFrames < REPRESENT_FRAMES)
+        {
+            keptFrames++;
+            // What presenting would have done besides: read the window's events.
+            RL.PollInputEvents();
+            FinishFrame();
+            return false;
+        }
+        keptFrames = 0;
+        if (plan.rebuildLayer)
+        {
+            EnsureLayer(area.width, area.height);
+            RL.BeginTextureMode(layer);
+            RL.ClearBackground(ToRaylib(background));
+            worldDrawer.Draw(world, renderList, 0, plan.layerItems, area.width, area.height, 0, 0);
+            RL.EndTextureMode();
+        }
+        var shotWritten = false;
+        if (screenshotPath != null)
+        {
+            EnsureTarget(area.width, area.height);
+            RL.BeginTextureMode(target);
+            DrawPlayArea(world, plan, background, 0, 0, area.width, area.height, false);
+            RL.EndTextureMode();
+            shotWritten = WriteScreenshot(world.log, screenshotPath);
+            RL.BeginDrawing();
+            RL.ClearBackground(Color.Black);
+            // Render textures are stored bottom-up: a negative source height flips the blit.
+            RL.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height),
+                new Rectangle(area.x, area.y, area.width, area.height), Vector2.Zero, 0f, Color.White);
+            RL.EndDrawing();
+        }
+        else
+        {
+            RL.BeginDrawing();
+            if (area.x != 0 || area.y != 0)
+            {
+                RL.ClearBackground(Color.Black);
+            }
+            DrawPlayArea(world, plan, background, area.x, area.y, area.width, area.height, true);
+            RL.EndDrawing();
+        }
+        FinishFrame();
+        return shotWritten;
+    }
+
+    /// <summary>The static layer (or the clear colour) and the items after it, at (x, y) of the current target.</summary>
+    private void DrawPlayArea(World world, LayerPlan plan, Mathematics.Color background, int x, int y, int width, int height, bool onScreen)
+    {
+        if (plan.layerItems > 0)
+        {
+            // The layer is opaque: it replaces the whole play area (no clear under it), copied without blending,
+            // which the software renderer does much faster than a blended pass.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            RL.DrawTexturePro(layer.Texture, new Rectangle(0, 0, layer.Texture.Width, -layer.Texture.Height),
+                new Rectangle(x, y, width, height), Vector2.Zero, 0f, Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        else if (onScreen)
+        {
+            // A clear is scissored: it colours the play area and leaves the letterbox black.
+            RL.BeginScissorMode(x, y, width, height);
+            RL.ClearBackground(ToRaylib(background));
+            RL.EndScissorMode();
+        }
+        else
+        {
+            RL.ClearBackground(ToRaylib(background));
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(x, y, 0f);
+        worldDrawer.Draw(world, renderList, plan.layerItems, renderList.count, width, height, x, y);
+        Rlgl.PopMatrix();
+    }
+
+    private void FinishFrame()
+    {
         closeRequested |= RL.WindowShouldClose();
         input.Drain();
         StartAudioAfterFirstFrame();
         // The mixing thread cannot log; a fault it parked is told here, on the frame after it happened.
         audio?.ReportFault();
-        return shotWritten;
     }
 
     /// <summary>
@@ -220,16 +315,21 @@ public sealed class RaylibBackend : IBackend
         {
             RL.UnloadRenderTexture(target);
         }
+        if (layer.Id != 0)
+        {
+            RL.UnloadRenderTexture(layer);
+        }
         font.Dispose();
         boldFont?.Dispose();
         RL.CloseWindow();
     }
 
-    private void EnsureTarget(int width, int height)
+    /// <summary>(Re)makes the play-area texture for this size; true when it is new (so nothing drawn before survives).</summary>
+    private bool EnsureTarget(int width, int height)
     {
         if (target.Id != 0 && target.Texture.Width == width && target.Texture.Height == height)
         {
-            return;
+            return false;
         }
         if (target.Id != 0)
         {
@@ -237,6 +337,34 @@ public sealed class RaylibBackend : IBackend
         }
         target = RL.LoadRenderTexture(width, height);
         RL.SetTextureFilter(target.Texture, TextureFilter.Point);
+        return true;
+    }
+
+    private void EnsureLayer(int width, int height)
+    {
+        if (layer.Id != 0 && layer.Texture.Width == width && layer.Texture.Height == height)
+        {
+            return;
+        }
+        if (layer.Id != 0)
+        {
+            RL.UnloadRenderTexture(layer);
+        }
+        layer = RL.LoadRenderTexture(width, height);
+        RL.SetTextureFilter(layer.Texture, TextureFilter.Point);
+    }
+
+    /// <summary>What every item's drawing depends on besides itself: the view's size, the camera and the clear colour.</summary>
+    private static ulong ViewDigest(World world, PlayArea area, Mathematics.Color background)
+    {
+        var camera = world.mainCamera;
+        var p = camera?.node.worldPosition ?? System.Numerics.Vector3.Zero;
+        var h = (ulong)(uint)area.width << 32 | (uint)area.height;
+        h = (h * 0x100000001B3UL) ^ ((ulong)(uint)area.x << 32 | (uint)area.y);
+        h = (h * 0x100000001B3UL) ^ BitConverter.SingleToUInt32Bits(camera?.orthographicSize ?? 5f);
+        h = (h * 0x100000001B3UL) ^ ((ulong)BitConverter.SingleToUInt32Bits(p.X) << 32 | BitConverter.SingleToUInt32Bits(p.Y));
+        h = (h * 0x100000001B3UL) ^ ((ulong)background.ToRgba32());
+        return h;
     }
 
     private unsafe bool WriteScreenshot(ILog log, string path)

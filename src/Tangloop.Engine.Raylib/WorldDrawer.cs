@@ -25,6 +25,8 @@ internal sealed class WorldDrawer
     private int viewWidth;
     private int viewHeight;
     private bool clipping;
+    private int originX;
+    private int originY;
     private Rect clip;
 
     public WorldDrawer(GeometryDrawer drawer, TextureCache textures, RaylibFont font, RaylibFont? boldFont)
@@ -46,14 +48,23 @@ internal sealed class WorldDrawer
         return Matrix3x2.CreateScale(s, -s) * Matrix3x2.CreateTranslation((halfWidth - c.X) * s, (c.Y + size) * s);
     }
 
-    public void Draw(World world, RenderList list, int width, int height)
+    public void Draw(World world, RenderList list, int width, int height) => Draw(world, list, 0, list.count, width, height, 0, 0);
+
+    /// <summary>
+    /// Draws items [<paramref name="from"/>, <paramref name="to"/>) of the list (a static layer, or what goes
+    /// over one). Geometry is in play-area pixels; the play area's top-left lies at (<paramref name="originX"/>,
+    /// <paramref name="originY"/>) of the target, which the caller's transform applies and scissoring adds.
+    /// </summary>
+    public void Draw(World world, RenderList list, int from, int to, int width, int height, int originX, int originY)
     {
+        this.originX = originX;
+        this.originY = originY;
         view = ViewMatrix(world.mainCamera, width, height);
         viewWidth = width;
         viewHeight = height;
         drawer.ResetFrame();
         var items = list.items;
-        for (var i = 0; i < items.Length; i++)
+        for (var i = from; i < to && i < items.Length; i++)
         {
             var item = items[i];
             Clip(item);
@@ -121,7 +132,7 @@ internal sealed class WorldDrawer
         var x1 = Math.Clamp((int)MathF.Round(MathF.Max(a.X, b.X)), 0, viewWidth);
         var y0 = Math.Clamp((int)MathF.Round(MathF.Min(a.Y, b.Y)), 0, viewHeight);
         var y1 = Math.Clamp((int)MathF.Round(MathF.Max(a.Y, b.Y)), 0, viewHeight);
-        Raylib_cs.Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+        Raylib_cs.Raylib.BeginScissorMode(originX + x0, originY + y0, x1 - x0, y1 - y0);
     }
 
     private Matrix3x2 ToPixels(Node node) => node.localToWorld * view;
@@ -161,7 +172,8 @@ internal sealed class WorldDrawer
         for (var k = 0; k < mats.Length; k++)
         {
             var mat = mats[k];
-            if (mat == null || mat.color.a <= 0f)
+            // An invisible layer (the shield's while it is off: one clear pixel) costs a whole pass of fill for nothing.
+            if (mat == null || mat.color.a <= 0f || (mat.mainTexture is { width: 1, height: 1 } t && t.GetPixel(0, 0).a <= 0f))
             {
                 continue;
             }
