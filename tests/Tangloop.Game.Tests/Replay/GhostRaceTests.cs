@@ -38,4 +38,22 @@ public sealed class GhostRaceTests
         Assert.False(ghost.isRunning);
         Assert.Equal(0, rig.gc.GetMultiplayerScoreboard()!.childCount);
     }
+
+    [Fact]
+    public void The_ghost_keeps_the_pace_it_was_played_at_on_a_faster_screen()
+    {
+        using var rig = new ReplayRig(43);
+        var best = rig.gc.node.AddComponent<BestRound>();
+        var ghost = rig.gc.node.AddComponent<GhostRace>();
+        rig.gc.StartRound(5f, false, false);
+        rig.Play(new ScriptedPlayer(43, playUntil: 20f), 60 * 90);
+        Assert.NotNull(best.record);
+
+        ghost.Race();
+        rig.gc.showTutorial = false;
+        rig.frameSeconds = 1f / 120f;
+        rig.Idle(240);
+        // Two live seconds at 120 Hz: two seconds of the round recorded at 60 Hz.
+        Assert.InRange(ghost.framesPlayed, 119, 121);
+    }
 }

@@ -7,7 +7,8 @@ namespace Tangloop.Game.Scripts.Replay;
 
 /// <summary>
 /// Races the player's best round as a ghost, or plays it back alone. The best record runs through a
-/// <see cref="RoundRunner"/> one recorded frame per live frame, and its state goes to a
+/// <see cref="RoundRunner"/> at the pace it was played (its recorded real steps against the live ones, so a
+/// round recorded at 60 Hz runs at normal speed on a 144 Hz screen too), and its state goes to a
 /// <see cref="GameRecorder"/> as a match's remote player would: the ghost's strand, finger and meatballs are
 /// the same translucent copies, and its score is a second scoreboard row beside the own one. Sits on the
 /// round controller's node, beside <see cref="BestRound"/>.
@@ -35,12 +36,20 @@ public sealed class GhostRace : Component
     private bool watching;
     private Node? watchPage;
     private float endedAt = -1f;
+    private double liveClock;
+    private double ghostClock;
+
+    /// <summary>Most recorded frames run in one live frame, so a long live frame cannot stall the game.</summary>
+    public const int MAX_FRAMES_PER_FRAME = 8;
 
     /// <summary>Whether a ghost is running (racing or watched).</summary>
     public bool isRunning => runner != null;
 
     /// <summary>Whether there is a best round to race or watch.</summary>
     public bool hasBest => best?.record != null;
+
+    /// <summary>Recorded frames the ghost has run since it started.</summary>
+    public int framesPlayed { get; private set; }
 
     /// <summary>The recorder drawing the ghost, while one runs (tests look at its copies).</summary>
     public GameRecorder? ghostRecorder => recorder;
@@ -136,6 +145,9 @@ public sealed class GhostRace : Component
         }
         ghostStrand = null;
         tick = 0;
+        liveClock = 0d;
+        ghostClock = 0d;
+        framesPlayed = 0;
     }
 
     public override void LateUpdate()
@@ -167,20 +179,27 @@ public sealed class GhostRace : Component
         }
 
         var n = 0;
-        if (reader!.TryNext(out var frame, touches, out var count))
+        liveClock += time.unscaledDeltaTime;
+        var stepped = 0;
+        // Recorded frames run until the ghost's real time catches up with the race's (a tiny margin keeps two
+        // sums of the same step from counting as apart).
+        while (ghostClock < liveClock - 1e-6 && stepped < MAX_FRAMES_PER_FRAME && reader!.TryNext(out var frame, touches, out var count))
         {
             runner.Step(frame, touches.AsSpan(0, count));
+            ghostClock += frame.realStep;
+            stepped++;
+            framesPlayed++;
             FollowNewStrand();
-            // Between a loss and its continue the ghost sends nothing: it is not out yet.
-            if (!runner.isOver || reader.remaining == 0)
-            {
-                states[n] = GameRecorder.CaptureState(runner.controller);
-                states[n].playerIndex = ghostIndex;
-                states[n].tick = ++tick;
-                n++;
-            }
         }
-        if (reader.remaining == 0)
+        // Between a loss and its continue the ghost sends nothing: it is not out yet.
+        if (stepped > 0 && (!runner.isOver || reader!.remaining == 0))
+        {
+            states[n] = GameRecorder.CaptureState(runner.controller);
+            states[n].playerIndex = ghostIndex;
+            states[n].tick = ++tick;
+            n++;
+        }
+        if (reader!.remaining == 0)
         {
             runner.Dispose();
             runner = null;
