@@ -46,21 +46,21 @@ public sealed class BrServerTests
         var a = rig.Connect("a");
         var b = rig.Connect("b");
         rig.FramesUntil(() => rig.server.queuePlayerDataList.Count(d => !d.isEmpty) == 2);
-        // The last held update (about 30.98) may still be in flight; let it land before counting the countdown.
-        rig.Settle(100);
-        a.queueUpdates.Clear();
         rig.FramesUntil(() => rig.server.matchList.Count == 1, 200, 0.25f);
         rig.WaitFor(() => a.inMatch && b.inMatch);
         Assert.Equal(31f, rig.server.queueTimerValue);
 
-        // One update per whole second, the timer counting down, none above 31.
-        var timers = a.queueUpdates.Select(u => u.timer).ToList();
+        // One update per whole second, the timer counting down, none above 31. The updates held at 31 (about 30.98,
+        // one per sixtieth-second frame) while only one player was ready come first on the ordered channel, however
+        // late they land; the countdown is what follows them.
+        var countdown = a.queueUpdates.SkipWhile(u => u.timer > 30.9f).ToList();
+        var timers = countdown.Select(u => u.timer).ToList();
         Assert.InRange(timers.Count, 28, 32);
         for (var i = 1; i < timers.Count; i++)
         {
             Assert.Equal(Math.Floor(timers[i - 1]) - 1, Math.Floor(timers[i]));
         }
-        Assert.All(a.queueUpdates, u => Assert.Equal(2, u.waiting));
+        Assert.All(countdown, u => Assert.Equal(2, u.waiting));
         Assert.Equal(a.playerData, b.playerData);
         Assert.Equal(2, a.playerData.Count);
         Assert.NotEqual(a.playerIndex, b.playerIndex);
