@@ -23,6 +23,11 @@ public sealed class RaylibBackend : IBackend
     public const int DEFAULT_WIDTH = 540;
     public const int DEFAULT_HEIGHT = 960;
 
+    private const int GL_COLOR_BUFFER_BIT = 0x4000;
+    private const int GL_READ_FRAMEBUFFER = 0x8CA8;
+    private const int GL_DRAW_FRAMEBUFFER = 0x8CA9;
+    private const int GL_FRAMEBUFFER = 0x8D40;
+
     /// <summary>An unchanged picture is presented again after this many frames kept without presenting.</summary>
     public const int REPRESENT_FRAMES = 30;
 
@@ -252,14 +257,16 @@ public sealed class RaylibBackend : IBackend
     {
         if (plan.layerItems > 0)
         {
-            // The layer is opaque: it replaces the whole play area (no clear under it), copied without blending,
-            // which the software renderer does much faster than a blended pass.
+            // The layer is opaque: it replaces the whole play area (no clear under it). A framebuffer copy is the
+            // cheapest full-screen pass there is for the software renderer: no texturing, no blending.
             Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableColorBlend();
-            RL.DrawTexturePro(layer.Texture, new Rectangle(0, 0, layer.Texture.Width, -layer.Texture.Height),
-                new Rectangle(x, y, width, height), Vector2.Zero, 0f, Color.White);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
+            var targetId = onScreen ? 0u : target.Id;
+            var targetHeight = onScreen ? RL.GetRenderHeight() : target.Texture.Height;
+            Rlgl.BindFramebuffer(GL_READ_FRAMEBUFFER, layer.Id);
+            Rlgl.BindFramebuffer(GL_DRAW_FRAMEBUFFER, targetId);
+            // Framebuffer rows count from the bottom: the play area's top-left (x, y) is (x, height - y - h) there.
+            BlitFramebuffer(0, 0, width, height, x, targetHeight - y - height, width, height, GL_COLOR_BUFFER_BIT);
+            Rlgl.BindFramebuffer(GL_FRAMEBUFFER, targetId);
         }
         else if (onScreen)
         {
@@ -404,6 +411,13 @@ public sealed class RaylibBackend : IBackend
             RL.SetWindowSize(Math.Max(180, h * width / height), h);
         }
     }
+
+    /// <summary>
+    /// Raylib's framebuffer copy (glBlitFramebuffer with nearest filtering), bound here because Raylib-cs 7.0.2
+    /// declares it without its arguments.
+    /// </summary>
+    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     private static Color ToRaylib(Mathematics.Color c) =>
         new(GeometryDrawer.ToByte(c.r), GeometryDrawer.ToByte(c.g), GeometryDrawer.ToByte(c.b), (byte)255);
