@@ -56,6 +56,10 @@ public sealed class RoundRunner : IDisposable
             GameManager.SetInstance(manager);
             world.CreateNode("Main Camera").AddComponent<Camera>();
             controller = RoundScene.Build(world, world.root);
+            // Flashes, crumbs and pops are for eyes only (nothing of them feeds back into the round) and cost a
+            // replay more than any other part: a headless round goes without them.
+            controller.effects?.node.SetActive(false);
+            controller.effects = null;
             controller.SetRoundIdentity(accountId, nonce, randomState);
             world.preUpdate.Add(RunPendingCalls);
         }
