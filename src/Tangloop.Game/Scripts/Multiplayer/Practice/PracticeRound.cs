@@ -22,6 +22,23 @@ public sealed class PracticeRound : IDisposable
     public PracticeRound(float seed, ulong randomState)
     {
         runner = new RoundRunner(seed, randomState, tutorial: false, isMultiplayer: true, startBeforeFirstFrame: true);
+        // Nobody sees a practice player's screen, and a server runs a thousand of them: the round keeps its rules
+        // and loses what only draws (score label, power-up badges, tutorial, scoreboard, countdown, finger
+        // markers). The controller takes a missing overlay or template as none.
+        var gc = runner.controller;
+        var hud = gc.overlayTransform;
+        gc.overlayMultiplicator = null;
+        gc.overlayShield = null;
+        gc.overlaySlowMotion = null;
+        gc.overlayTutorial = null;
+        gc.overlayScoreboard = null;
+        gc.overlayScore = null;
+        gc.overlayTransform = null;
+        gc.fingerVisualizer = null;
+        if (hud != null)
+        {
+            runner.world.Destroy(hud);
+        }
     }
 
     public GameController gc => runner.controller;
