@@ -45,7 +45,9 @@ public sealed class GalleryWindowTests
         using var host = new DesktopProcess();
         var shot = host.PathOf("shots/gallery.png");
 
-        var result = host.Run("--scene", "gallery", "--frames", "120", "--screenshot", "100:" + shot);
+        // On the fixed step the moving parts (the orbiting trail) are where frame 100 puts them, not where a slow
+        // start (fonts, a busy machine) would: the landmarks checked below stay clear of them.
+        var result = host.Run("--scene", "gallery", "--fixed-step", "--frames", "120", "--screenshot", "100:" + shot);
 
         Assert.True(result.exitCode == 0, result.ToString());
         Assert.Contains("Screenshot of frame 100 written", result.log);
