@@ -219,7 +219,7 @@ internal sealed class LeaderboardService
             keys[i] = page[i].UserKey;
         }
         var cards = await store.ReadPlayerCardsAsync(keys, ct);
-        var verified = await VerifiedOnPageAsync(keys, isWeekly, ct);
+        var verified = await VerifiedMarks.OfPageAsync(store, keys, isWeekly, Now, ct);
         var entries = new List<LeaderboardEntryDTO>(page.Count);
         foreach (var entry in page)
         {
@@ -229,21 +229,6 @@ internal sealed class LeaderboardService
             }
         }
         return ApiResult.Ok(entries);
-    }
-
-    /// <summary>Which (player, score) pairs of a page were verified: for the weekly board, in the current week.</summary>
-    private async Task<HashSet<(long, int)>> VerifiedOnPageAsync(long[] keys, bool isWeekly, CancellationToken ct)
-    {
-        var set = new HashSet<(long, int)>();
-        var week = WeekCalendar.WeekStartOf(Now.ToUnixTimeSeconds());
-        foreach (var v in await store.ReadVerifiedScoresAsync(keys, ct))
-        {
-            if (!isWeekly || v.WeekStart == week)
-            {
-                set.Add((v.UserKey, v.Highscore));
-            }
-        }
-        return set;
     }
 
     public ApiResult GetMinSupportedVersion() => ApiResult.Ok(options.MinSupportedVersion);

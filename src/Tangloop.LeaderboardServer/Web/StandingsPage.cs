@@ -85,6 +85,7 @@ internal static class StandingsPage
             keys[i] = page[i].UserKey;
         }
         var cards = await store.ReadPlayerCardsAsync(keys, ct);
+        var verified = await Verification.VerifiedMarks.OfPageAsync(store, keys, weekly, now, ct);
 
         var board = weekly ? WEEKLY : ALL_TIME;
         var html = new StringBuilder(8 * 1024);
@@ -114,6 +115,7 @@ internal static class StandingsPage
             td.score, th.score { text-align: right; }
             td.name { overflow-wrap: anywhere; }
             tr.me td { background: #2b3a1f; color: #fff; font-weight: 600; }
+            .verified { color: #6fcf73; font-weight: 700; }
             .empty { color: #8d9bb3; text-align: center; padding: 2rem 0; }
             nav.pages { display: flex; justify-content: space-between; align-items: center; margin-top: 1rem; color: #8d9bb3; }
             nav.pages a { color: #f2b134; font-weight: 600; text-decoration: none; }
@@ -151,7 +153,13 @@ internal static class StandingsPage
                 html.Append(entry.UserKey == highlight ? "<tr class=\"me\">" : "<tr>");
                 html.Append("<td class=\"place\">").Append(Number(offset + i + 1)).Append("</td>");
                 html.Append("<td class=\"name\">").Append(HTML.Encode(shown)).Append("</td>");
-                html.Append("<td class=\"score\">").Append(Number(entry.Score)).Append("</td></tr>\n");
+                html.Append("<td class=\"score\">").Append(Number(entry.Score));
+                if (verified.Contains((entry.UserKey, entry.Score)))
+                {
+                    // The server played the round behind this score again and it matched.
+                    html.Append(" <span class=\"verified\" title=\"verified: the round was played again\">&#10003;</span>");
+                }
+                html.Append("</td></tr>\n");
             }
             html.Append("</tbody>\n</table>\n");
             html.Append("<nav class=\"pages\">");

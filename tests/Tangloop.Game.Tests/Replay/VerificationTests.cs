@@ -47,6 +47,9 @@ public sealed class VerificationTests : IAsyncLifetime
         Assert.Equal(record.score, entry.GetProperty("highscore").GetInt32());
         Assert.True(entry.GetProperty("verified").GetBoolean());
         Assert.Equal(1, await CountAsync("SELECT COUNT(*) FROM round_results WHERE state = 1"));
+        // The public standings page marks it too.
+        var page = await http.GetStringAsync(server.BaseAddress + "?board=all");
+        Assert.Contains("<span class=\"verified\"", page);
     }
 
     [Fact]
