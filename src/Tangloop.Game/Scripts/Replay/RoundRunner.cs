@@ -56,10 +56,25 @@ public sealed class RoundRunner : IDisposable
             GameManager.SetInstance(manager);
             world.CreateNode("Main Camera").AddComponent<Camera>();
             controller = RoundScene.Build(world, world.root);
-            // Flashes, crumbs and pops are for eyes only (nothing of them feeds back into the round) and cost a
-            // replay more than any other part: a headless round goes without them.
+            // Nobody sees a headless round: it keeps its rules and goes without what only draws (flashes, crumbs
+            // and pops, the score label, power-up badges, the tutorial hint, scoreboard, countdowns and finger
+            // markers); the controller takes a missing overlay or template as none. The corpus tests hold the
+            // replays of such rounds against live rounds that drew everything.
             controller.effects?.node.SetActive(false);
             controller.effects = null;
+            var hud = controller.overlayTransform;
+            controller.overlayMultiplicator = null;
+            controller.overlayShield = null;
+            controller.overlaySlowMotion = null;
+            controller.overlayTutorial = null;
+            controller.overlayScoreboard = null;
+            controller.overlayScore = null;
+            controller.overlayTransform = null;
+            controller.fingerVisualizer = null;
+            if (hud != null)
+            {
+                world.Destroy(hud);
+            }
             controller.SetRoundIdentity(accountId, nonce, randomState);
             world.preUpdate.Add(RunPendingCalls);
         }
