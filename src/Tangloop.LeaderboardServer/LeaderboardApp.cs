@@ -180,6 +180,7 @@ internal static class LeaderboardApp
         app.MapGet("/health", () => ApiResult.Ok("ok").ToHttp());
         MetricsEndpoint.Map(app, options);
         StandingsPage.Map(app);
+        DownloadPage.Map(app);
         // The default fallback skips paths that look like files, which every operation's does.
         app.MapFallback("{*path}", () => ApiResult.Fail(StatusCodes.Status404NotFound, ApiErrors.NOT_FOUND).ToHttp());
     }

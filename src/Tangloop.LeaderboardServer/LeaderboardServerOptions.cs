@@ -66,6 +66,13 @@ public sealed class LeaderboardServerOptions
     /// <summary>Records played again at once; each takes one core while it runs.</summary>
     public int VerificationWorkers { get; set; } = 1;
 
+    /// <summary>
+    /// Where players get the newest game (an absolute http or https address). The game's update page opens
+    /// /download on this server, which sends the player there; without it, /download says how to get a new
+    /// version instead of failing.
+    /// </summary>
+    public string? DownloadUrl { get; set; }
+
     /// <summary>Clock for weeks, notifications and the time service; tests inject their own.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 

@@ -34,6 +34,31 @@ public sealed class StandingsPageTests
         Assert.Contains("Places 1&ndash;1 of 1", await server.Client.GetStringAsync("/?offset=-5"));
     }
 
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData("https://games.example/tangloop", "https://games.example/tangloop")]
+    // Anything but a web address is not followed: the page answers instead.
+    [InlineData("javascript:alert(1)", null)]
+    [InlineData("file:///etc/passwd", null)]
+    public async Task The_download_link_leads_to_the_configured_page_or_says_how_to_update(string? setting, string? redirect)
+    {
+        await using var rig = await Rig.StartAsync(Backend.Sqlite, configure: o => o.DownloadUrl = setting);
+        // The in-process test client does not follow redirects, so the redirect itself is seen.
+        using var response = await rig.Server.Client.GetAsync("/download");
+
+        if (redirect is not null)
+        {
+            Assert.Equal(System.Net.HttpStatusCode.Redirect, response.StatusCode);
+            Assert.Equal(redirect, response.Headers.Location!.AbsoluteUri);
+        }
+        else
+        {
+            Assert.Equal(System.Net.HttpStatusCode.OK, response.StatusCode);
+            Assert.Equal("text/html", response.Content.Headers.ContentType!.MediaType);
+            Assert.Contains("Get the newest Tangloop", await response.Content.ReadAsStringAsync());
+        }
+    }
+
     [ChromiumFact]
     public async Task A_real_browser_shows_the_boards_pages_through_them_and_finds_a_player()
     {
