@@ -4,11 +4,12 @@ namespace Tangloop.LeaderboardBench;
 
 /// <summary>Sizes of one run; the full size is the default, smaller runs take arguments.</summary>
 internal sealed record BenchSettings(int Players, int Results, int Samples, double Seconds, int Concurrency, int ReadConcurrency,
-    int WriteRate, string Stores, string? Database, string? Postgres, int PostgresPool, bool Keep)
+    int WriteRate, string Stores, string? Database, string? Postgres, int PostgresPool, bool Keep, int ServerCores = 0)
 {
     public const string USAGE =
         "Usage: Tangloop.LeaderboardBench [--players N] [--results N] [--samples N] [--seconds S] [--concurrency N] [--read-concurrency N]\n" +
-        "       [--write-rate N] [--stores sqlite,postgres] [--db FILE] [--postgres CONNECTION] [--pg-pool N] [--keep]\n" +
+        "       [--write-rate N] [--stores sqlite,postgres] [--db FILE] [--postgres CONNECTION] [--pg-pool N] [--keep] [--server-cores N]\n" +
+        "--server-cores N pins every server process to N cores of its own (as if each had a machine of N cores).\n" +
         "The PostgreSQL connection string may come from TANGLOOP_BENCH_PG instead of the command line.";
 
     public bool Sqlite => Stores.Split(',').Contains("sqlite");
@@ -37,11 +38,12 @@ internal sealed record BenchSettings(int Players, int Results, int Samples, doub
                 "--postgres" => settings with { Postgres = Next() },
                 "--pg-pool" => settings with { PostgresPool = Int() },
                 "--keep" => settings with { Keep = true },
+                "--server-cores" => settings with { ServerCores = Int() },
                 _ => throw new ArgumentException(USAGE),
             };
         }
         if (settings.Players < 2 || settings.Results < settings.Players || settings.Samples < 10 || settings.Seconds <= 0 || settings.Concurrency < 1
-            || settings.ReadConcurrency < 1 || settings.WriteRate < 1 || settings.PostgresPool < 1)
+            || settings.ReadConcurrency < 1 || settings.WriteRate < 1 || settings.PostgresPool < 1 || settings.ServerCores < 0)
         {
             throw new ArgumentException("Need at least 2 players, a result per player, 10 samples, some seconds, one connection and a write rate. " + USAGE);
         }

@@ -20,6 +20,36 @@ internal sealed partial class ChildServer : IAsyncDisposable
 
     public Uri Address { get; }
 
+    /// <summary>
+    /// Cores each server process gets to itself (0: no pinning). Pinned servers take cores from the top of the
+    /// machine down, leaving the low ones to the load client and the database, so one instance against two
+    /// compares like one machine against two instead of two processes sharing one machine's cores.
+    /// </summary>
+    public static int CoresEach { get; set; }
+
+    private static int nextFreeCore = Environment.ProcessorCount;
+
+    private static void Pin(ProcessStartInfo info)
+    {
+        if (CoresEach == 0)
+        {
+            return;
+        }
+        var first = nextFreeCore - CoresEach;
+        if (first < 1)
+        {
+            throw new InvalidOperationException($"Not enough cores to give every server {CoresEach} of its own.");
+        }
+        nextFreeCore = first;
+        info.ArgumentList.Insert(0, info.FileName);
+        info.ArgumentList.Insert(0, $"{first}-{first + CoresEach - 1}");
+        info.ArgumentList.Insert(0, "-c");
+        info.FileName = "taskset";
+        // The runtime sizes its thread pool and GC heaps from this rather than from the machine.
+        info.Environment["DOTNET_PROCESSOR_COUNT"] = CoresEach.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Console.WriteLine($"  server pinned to cores {first}-{first + CoresEach - 1}");
+    }
+
     /// <summary>The leaderboard server program with the given settings as TANGLOOP_ environment variables.</summary>
     public static Task<ChildServer> StartLeaderboardAsync(IReadOnlyDictionary<string, string> settings)
     {
@@ -49,6 +79,7 @@ internal sealed partial class ChildServer : IAsyncDisposable
 
     private static async Task<ChildServer> StartAsync(ProcessStartInfo info)
     {
+        Pin(info);
         info.ArgumentList.Add("--urls");
         info.ArgumentList.Add("http://127.0.0.1:0");
         info.RedirectStandardOutput = true;

@@ -34,6 +34,7 @@ HttpClient Client(Uri address, int connections) =>
 
 // Every server runs at once, and the measurements take turns in short slices, so that the other load
 // on the machine, which comes and goes, weighs on all of them alike.
+ChildServer.CoresEach = settings.ServerCores;
 await using var bare = await ChildServer.StartBareAsync();
 using var bareHttp = Client(bare.Address, settings.Concurrency);
 var targets = new List<Target>();
