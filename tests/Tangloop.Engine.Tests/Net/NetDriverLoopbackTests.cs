@@ -15,7 +15,8 @@ public sealed class NetDriverLoopbackTests : IDisposable
 
     public NetDriverLoopbackTests()
     {
-        var settings = new NetDriverSettings { disconnectTimeoutMs = 600, pingIntervalMs = 100 };
+        // The default time-out: a pause of this process (a collection, a busy machine) must not drop a connection.
+        var settings = new NetDriverSettings { pingIntervalMs = 100 };
         server = new NetDriver(settings);
         client = new NetDriver(settings);
         serverReliable = server.CreatePipeline(NetPipelineStage.Fragmentation, NetPipelineStage.ReliableSequenced);
@@ -38,9 +39,11 @@ public sealed class NetDriverLoopbackTests : IDisposable
     private const int HANG_GUARD_MS = 60_000;
 
     /// <summary>Updates both ends until the condition holds.</summary>
-    private void Pump(Func<bool> until, int timeoutMs = HANG_GUARD_MS)
+    private void Pump(Func<bool> until) => Pump(server, client, until);
+
+    private static void Pump(NetDriver server, NetDriver client, Func<bool> until)
     {
-        var deadline = Environment.TickCount64 + timeoutMs;
+        var deadline = Environment.TickCount64 + HANG_GUARD_MS;
         while (!until())
         {
             Assert.True(Environment.TickCount64 < deadline, "timed out waiting on the network");
@@ -50,13 +53,15 @@ public sealed class NetDriverLoopbackTests : IDisposable
         }
     }
 
-    private (NetConnection atServer, NetConnection atClient) Connect()
+    private (NetConnection atServer, NetConnection atClient) Connect() => Connect(server, client);
+
+    private static (NetConnection atServer, NetConnection atClient) Connect(NetDriver server, NetDriver client)
     {
-        var atClient = client.Connect(NetEndPoint.LoopbackIpv4(port));
+        var atClient = client.Connect(NetEndPoint.LoopbackIpv4((ushort)server.localPort));
         Assert.True(atClient.IsCreated);
         var atServer = NetConnection.Null;
         var connected = false;
-        Pump(() =>
+        Pump(server, client, () =>
         {
             if (!atServer.IsCreated)
             {
@@ -147,10 +152,11 @@ public sealed class NetDriverLoopbackTests : IDisposable
     }
 
     [Fact]
-    public void A_flooding_peer_is_held_to_the_newest_events_of_one_update()
+    public void A_flooding_peer_is_held_to_its_newest_events_until_they_are_taken()
     {
         var (s, c) = Connect();
-        for (var i = 0; i < 1000; i++)
+        const int SENT = 1000;
+        for (var i = 0; i < SENT; i++)
         {
             Assert.Equal(0, client.BeginSend(c, out var w));
             w.WriteInt(i);
@@ -158,20 +164,21 @@ public sealed class NetDriverLoopbackTests : IDisposable
             if (i % 100 == 99)
             {
                 client.Flush();
-                Thread.Sleep(2);
             }
         }
         client.Flush();
-        Thread.Sleep(200);
-        server.Update();
+        // Nothing is taken meanwhile, so however the datagrams spread over the updates, the connection may hold
+        // only the newest of them: every one that arrived is either held or counted as dropped.
+        var limit = new NetDriverSettings().maxQueuedEvents;
+        Pump(() => server.droppedPayloads + server.QueuedEvents(s) == SENT);
+        Assert.Equal(limit, server.QueuedEvents(s));
         var got = new List<int>();
         while (server.PopEventForConnection(s, out var r) == NetEventType.Data)
         {
             got.Add(r.ReadInt());
         }
-        Assert.InRange(got.Count, 1, new NetDriverSettings().maxQueuedEvents);
-        Assert.Equal(got.Order(), got);
-        Assert.Equal(999, got[^1]);
+        Assert.Equal(Enumerable.Range(SENT - limit, limit), got);
+        Assert.Equal(SENT - limit, server.droppedPayloads);
     }
 
     [Fact]
@@ -194,10 +201,16 @@ public sealed class NetDriverLoopbackTests : IDisposable
     [Fact]
     public void A_silent_peer_times_out_and_an_unreachable_server_fails_to_connect()
     {
-        var (s, c) = Connect();
+        // A short time-out of their own, so the wait for it stays short.
+        var quick = new NetDriverSettings { disconnectTimeoutMs = 600, pingIntervalMs = 100 };
+        using var server = new NetDriver(quick);
+        using var client = new NetDriver(quick);
+        Assert.Equal(0, server.Bind(NetEndPoint.AnyIpv4(0)));
+        Assert.Equal(0, server.Listen());
+        var (s, _) = Connect(server, client);
         client.StopWithoutNotice();
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        Pump(() => server.PopEventForConnection(s, out _) == NetEventType.Disconnect);
+        Pump(server, client, () => server.PopEventForConnection(s, out _) == NetEventType.Disconnect);
         Assert.True(sw.ElapsedMilliseconds >= 300, "dropped before the time-out");
 
         using var lonely = new NetDriver(new NetDriverSettings { disconnectTimeoutMs = 500, maxConnectAttempts = 2 });
