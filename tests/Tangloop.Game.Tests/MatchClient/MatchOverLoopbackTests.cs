@@ -40,6 +40,34 @@ public sealed class MatchOverLoopbackTests
         Assert.True(condition(), "condition not reached");
     }
 
+    /// <summary>
+    /// Frames until every game is seated in the match. The games' frames take no time meanwhile: the handshakes take
+    /// as long as a busy machine makes them take, and the games' silence limit counts game time.
+    /// </summary>
+    private static void UntilSeated(Func<bool> condition, ServerRig server, GameRig[] games, Action? players = null)
+    {
+        var end = Environment.TickCount64 + ServerRig.HANG_GUARD_MS;
+        foreach (var g in games)
+        {
+            g.h.frameSeconds = 0f;
+        }
+        try
+        {
+            while (!condition())
+            {
+                Assert.True(Environment.TickCount64 < end, "the games were not seated");
+                Frame(server, games, players);
+            }
+        }
+        finally
+        {
+            foreach (var g in games)
+            {
+                g.h.frameSeconds = 1f / 60f;
+            }
+        }
+    }
+
     private static string RankOf(GameRig g) => g.Find<GameOverOnlineWindow>()!.rankText!.text;
 
     [Fact]
@@ -78,7 +106,7 @@ public sealed class MatchOverLoopbackTests
             t.Flush();
         }
 
-        Until(() => a.Client?.GetPlayerIndex() is not 255 and not null && b.Client?.GetPlayerIndex() is not 255 and not null && t.inMatch, server, games, Tess);
+        UntilSeated(() => a.Client?.GetPlayerIndex() is not 255 and not null && b.Client?.GetPlayerIndex() is not 255 and not null && t.inMatch, server, games, Tess);
         var ai = a.Client!.GetPlayerIndex();
         var bi = b.Client!.GetPlayerIndex();
         var ti = (byte)t.playerIndex;
@@ -147,7 +175,7 @@ public sealed class MatchOverLoopbackTests
         var games = new[] { a, b };
         a.OpenMultiplayer();
         b.OpenMultiplayer();
-        Until(() => a.Client?.GetPlayerIndex() is not 255 and not null && b.Client?.GetPlayerIndex() is not 255 and not null, server, games);
+        UntilSeated(() => a.Client?.GetPlayerIndex() is not 255 and not null && b.Client?.GetPlayerIndex() is not 255 and not null, server, games);
         var recB = b.Client!.gameRecorder!;
         Until(() => recB.lastAppliedTick > 30, server, games);
 
@@ -160,9 +188,19 @@ public sealed class MatchOverLoopbackTests
             Thread.Sleep(1);
         }
 
-        // A loses; B loses 18 frames (0.3 s) later.
+        // A loses; B loses 18 frames (0.3 s) after the server relayed A's loss. (Counted from the loss itself, a
+        // datagram of A's held up longer than that on a busy machine would reach the server after B's.)
         a.Use();
         Assert.True(a.gc.GameOver(true));
+        var recA = a.Client!.gameRecorder!;
+        var end = Environment.TickCount64 + ServerRig.HANG_GUARD_MS;
+        while (!recA.instances[a.Client.GetPlayerIndex()].isGameOver)
+        {
+            Assert.True(Environment.TickCount64 < end, "A's loss was never relayed");
+            server.Frame();
+            a.Step();
+            Thread.Sleep(1);
+        }
         for (var i = 0; i < 18; i++)
         {
             Frame(server, games);
@@ -196,7 +234,7 @@ public sealed class MatchOverLoopbackTests
                 t.Flush();
             }
         }
-        Until(() => a.Client?.isInMatch == true, server, games, Tess);
+        UntilSeated(() => a.Client?.isInMatch == true, server, games, Tess);
         var client = a.Client!;
         Until(() => client.isDestroyed, server, games, Tess, 400);
         Assert.True(server.harness.log.Contains("[MM] Closing max duration match..."));
