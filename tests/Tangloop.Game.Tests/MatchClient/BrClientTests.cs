@@ -20,31 +20,12 @@ public sealed class BrClientTests
     /// silence limit counts game time, while the loopback datagrams take as long as a busy machine makes them take.
     /// </summary>
     private static void Until(Func<bool> condition, ServerRig server, GameRig? game = null)
-    {
-        var end = Environment.TickCount64 + ServerRig.HANG_GUARD_MS;
-        var length = game?.h.frameSeconds ?? 0f;
-        if (game != null)
+        => GameRig.UntilOverTheNetwork(condition, () =>
         {
-            game.h.frameSeconds = 0f;
-        }
-        try
-        {
-            while (!condition())
-            {
-                Assert.True(Environment.TickCount64 < end, "condition not reached");
-                server.Frame();
-                game?.Step();
-                Thread.Sleep(2);
-            }
-        }
-        finally
-        {
-            if (game != null)
-            {
-                game.h.frameSeconds = length;
-            }
-        }
-    }
+            server.Frame();
+            game?.Step();
+            Thread.Sleep(2);
+        }, game == null ? [] : [game]);
 
     [Fact]
     public void A_server_that_never_answers_leads_home_with_no_internet_after_five_seconds()

@@ -94,6 +94,36 @@ internal sealed class GameRig : IDisposable
 
     public T? Find<T>() where T : class => canvas.node.GetComponentInChildren<T>();
 
+    /// <summary>
+    /// Runs <paramref name="frame"/> until the condition holds, the games' frames taking no time meanwhile: a handshake
+    /// or a queue message takes as long as a busy machine makes the datagrams take, while a game's silence limit
+    /// counts game time. Only the hang guard bounds the wait.
+    /// </summary>
+    public static void UntilOverTheNetwork(Func<bool> condition, Action frame, params GameRig[] games)
+    {
+        var end = Environment.TickCount64 + Tangloop.Game.Tests.Multiplayer.ServerRig.HANG_GUARD_MS;
+        var lengths = games.Select(g => g.h.frameSeconds).ToArray();
+        foreach (var g in games)
+        {
+            g.h.frameSeconds = 0f;
+        }
+        try
+        {
+            while (!condition())
+            {
+                Assert.True(Environment.TickCount64 < end, "condition not reached");
+                frame();
+            }
+        }
+        finally
+        {
+            for (var i = 0; i < games.Length; i++)
+            {
+                games[i].h.frameSeconds = lengths[i];
+            }
+        }
+    }
+
     public BrClient? Client => gc.GetSpectateTransform()!.GetComponentInChildren<BrClient>();
 
     public IReadOnlyList<Node> Screens => canvas.node.Children;

@@ -40,33 +40,9 @@ public sealed class MatchOverLoopbackTests
         Assert.True(condition(), "condition not reached");
     }
 
-    /// <summary>
-    /// Frames until every game is seated in the match. The games' frames take no time meanwhile: the handshakes take
-    /// as long as a busy machine makes them take, and the games' silence limit counts game time.
-    /// </summary>
+    /// <summary>Frames until every game is seated in the match (see <see cref="GameRig.UntilOverTheNetwork"/>).</summary>
     private static void UntilSeated(Func<bool> condition, ServerRig server, GameRig[] games, Action? players = null)
-    {
-        var end = Environment.TickCount64 + ServerRig.HANG_GUARD_MS;
-        foreach (var g in games)
-        {
-            g.h.frameSeconds = 0f;
-        }
-        try
-        {
-            while (!condition())
-            {
-                Assert.True(Environment.TickCount64 < end, "the games were not seated");
-                Frame(server, games, players);
-            }
-        }
-        finally
-        {
-            foreach (var g in games)
-            {
-                g.h.frameSeconds = 1f / 60f;
-            }
-        }
-    }
+        => GameRig.UntilOverTheNetwork(condition, () => Frame(server, games, players), games);
 
     private static string RankOf(GameRig g) => g.Find<GameOverOnlineWindow>()!.rankText!.text;
 

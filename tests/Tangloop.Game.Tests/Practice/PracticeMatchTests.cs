@@ -14,11 +14,39 @@ public sealed class PracticeMatchTests
         Thread.Sleep(1);
     }
 
-    private static void Until(Func<bool> condition, ServerRig server, GameRig game, int maxFrames)
+    /// <summary>
+    /// One frame of the match in step over the network: the server's frame runs once the game's state of its last
+    /// frame has reached it, and the game's frame once the server's relay of that frame has reached the game. So
+    /// every tick carries the states of the frame before, however long a busy machine holds the datagrams, and
+    /// what the game sees of the others (and when its loss counts at the server) is the same on every run.
+    /// </summary>
+    private static void InStep(ServerRig server, GameRig game)
+    {
+        var client = game.Client!;
+        var atServer = server.server.matchConnectionList[client.GetPlayerIndex()];
+        server.DeliverToServer(() => server.server.transport!.QueuedEvents(atServer) > 0);
+        server.Frame();
+        // The client's last frame work uses its driver until it completes; only then may the driver file events.
+        client.jobHandle.Complete();
+        var end = Environment.TickCount64 + ServerRig.HANG_GUARD_MS;
+        while (true)
+        {
+            client.driver!.Update();
+            if (client.driver.QueuedEvents(client.connections[0]) > 0)
+            {
+                break;
+            }
+            Assert.True(Environment.TickCount64 < end, "the server's relay did not reach the game");
+            Thread.Sleep(1);
+        }
+        game.Step();
+    }
+
+    private static void InStepUntil(Func<bool> condition, ServerRig server, GameRig game, int maxFrames)
     {
         for (var i = 0; i < maxFrames && !condition(); i++)
         {
-            Frame(server, game);
+            InStep(server, game);
         }
         Assert.True(condition(), "condition not reached");
     }
@@ -40,7 +68,7 @@ public sealed class PracticeMatchTests
             c.driverSettings = ServerRig.fastTimeouts;
         }, name: "anna");
         game.OpenMultiplayer();
-        Until(() => game.Client?.GetPlayerIndex() is not 255 and not null, server, game, 60 * 5);
+        GameRig.UntilOverTheNetwork(() => game.Client?.GetPlayerIndex() is not 255 and not null, () => Frame(server, game), game);
         var recorder = game.Client!.gameRecorder!;
         var own = game.Client.GetPlayerIndex();
         var bots = server.server.matchList[0].practice!;
@@ -57,7 +85,7 @@ public sealed class PracticeMatchTests
         // The person never touches the screen, so the first zone drops out of the view. The practice players
         // still playing a second either side of that bound the rank (the game sees the others a few ticks late).
         var stillIn = new Queue<int>();
-        Until(() =>
+        InStepUntil(() =>
         {
             stillIn.Enqueue(bots.Count(b => b != null && !b.isGameOver));
             if (stillIn.Count > 60)
@@ -69,7 +97,7 @@ public sealed class PracticeMatchTests
         var before = stillIn.Peek();
         for (var i = 0; i < 60; i++)
         {
-            Frame(server, game);
+            InStep(server, game);
         }
         var after = bots.Count(b => b != null && !b.isGameOver);
         var window = game.Find<GameOverOnlineWindow>()!;
@@ -79,7 +107,7 @@ public sealed class PracticeMatchTests
 
         // The match runs on to its end: every practice player loses, the watcher sees each one out with the
         // server's score, and the match stays open for the person until they leave.
-        Until(() => recorder.instances.All(p => p.isGameOver), server, game, 60 * 70);
+        InStepUntil(() => recorder.instances.All(p => p.isGameOver), server, game, 60 * 70);
         for (var k = 1; k < 5; k++)
         {
             Assert.Equal(bots[k]!.score.ToString(System.Globalization.CultureInfo.InvariantCulture), recorder.instances[k].scoreEntry!.playerScore!.text);
@@ -88,6 +116,6 @@ public sealed class PracticeMatchTests
 
         // Leaving ends the practice players' match.
         window.OnClickHome();
-        Until(() => server.server.matchList.Count == 0, server, game, 60 * 5);
+        GameRig.UntilOverTheNetwork(() => server.server.matchList.Count == 0, () => Frame(server, game), game);
     }
 }
