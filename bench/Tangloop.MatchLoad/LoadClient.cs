@@ -10,7 +10,9 @@ using Tangloop.Game.Scripts.Multiplayer.Practice;
 namespace Tangloop.MatchLoad;
 
 /// <summary>
-/// One headless player on its own socket and source address (LiteNetLib in manual mode, driven by a load thread).
+/// One headless player on its own socket and source address: a LiteNetLib manager in manual mode (no threads of its
+/// own), driven by a load thread that holds many players. The thread polls the player's socket only when it has a
+/// datagram (<see cref="Receive"/>) and gives it one turn per poll slot (<see cref="Slot"/>).
 /// A silent one is a flooder: it connects, never introduces itself, and connects again whenever it is dropped.
 /// A practicing one plays a real round (a practice player's policy on the game's round code) and sends that
 /// round's states, 68 bytes while it plays and 5 once it is over; two seconds after a loss it starts a new round,
@@ -73,10 +75,16 @@ internal sealed class LoadClient : INetEventListener
         this.silent = silent;
         this.practicing = practicing;
         ownInfo = Encoding.UTF8.GetBytes(new BrPlayer("load" + number, number * 0.25f, number % 4).ToJson());
-        manager = new NetManager(this) { ChannelsCount = 2, AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 10000 };
+        // One datagram per receive: the load thread's epoll is level-triggered and reports a socket again while
+        // datagrams wait, so no poll asks an empty socket. Native sockets send without building an address object.
+        manager = new LoadSocketManager(this) { ChannelsCount = 2, AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 10000, MaxPacketPerManualReceive = 1,
+            UseNativeSockets = true };
     }
 
-    public NetManager manager { get; }
+    public LoadSocketManager manager { get; }
+
+    /// <summary>The OS handle of the player's socket once connected (for the load thread's epoll).</summary>
+    public IntPtr socketHandle => manager.socket?.Handle ?? IntPtr.Zero;
 
     /// <summary>Sends the states of a real round instead of a fixed 68-byte state.</summary>
     public bool practicing { get; }
@@ -102,11 +110,20 @@ internal sealed class LoadClient : INetEventListener
     /// <summary>When this client sends its next state (Stopwatch ticks); clients start at spread-out phases.</summary>
     public long nextSend;
 
-    /// <summary>One poll: receive, send the own state when its 60 Hz turn has come, run the transport's bookkeeping.</summary>
-    public void Frame(float elapsedMs, long now, long sendPeriod)
+    /// <summary>Takes one arrived datagram (the load thread saw the socket readable).</summary>
+    public void Receive() => manager.PollEvents();
+
+    private long lastUpdate;
+
+    /// <summary>
+    /// One poll slot: a game frame every <see cref="pollsPerFrame"/> slots; the own state when its turn at the tick
+    /// rate has come, sent at once; the transport's bookkeeping (acknowledgements, pings, handshake resends) with
+    /// each send, and once a frame for a player that does not send yet.
+    /// </summary>
+    public void Slot(long now, long sendPeriod)
     {
-        manager.PollEvents();
-        if (++polls % pollsPerFrame == 0)
+        var frame = ++polls % pollsPerFrame == 0;
+        if (frame)
         {
             GameFrame();
         }
@@ -116,6 +133,7 @@ internal sealed class LoadClient : INetEventListener
             peer = manager.Connect(server, KEY);
             connects++;
         }
+        var sent = false;
         if (now >= nextSend && inMatch && peer != null && peer.ConnectionState == ConnectionState.Connected)
         {
             nextSend = Math.Max(nextSend + sendPeriod, now - sendPeriod / 2);
@@ -131,13 +149,19 @@ internal sealed class LoadClient : INetEventListener
                 BinaryPrimitives.WriteUInt16LittleEndian(state.AsSpan(3), sequence++);
             }
             peer.Send(state, 0, length, 0, DeliveryMethod.Unreliable);
+            sent = true;
             if (counting)
             {
                 statesSent++;
                 bytesSent += length;
             }
         }
-        manager.ManualUpdate(elapsedMs);
+        if (sent || (frame && !(inMatch && isConnected)))
+        {
+            var elapsed = lastUpdate == 0 ? 1f : (float)((now - lastUpdate) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
+            lastUpdate = now;
+            manager.ManualUpdate(Math.Max(elapsed, 0.001f));
+        }
     }
 
     /// <summary>Steps the own round one tick and puts its state into the send buffer; returns its length.</summary>

@@ -52,6 +52,9 @@ internal sealed class LoadRun
     public int stillConnected;
 
     public string? serverLine;
+
+    /// <summary>The generator's own CPU over the window, in % of one core: it must stay well below its cores to be a fair load.</summary>
+    public double generatorCpu;
     public double delivery;
     public double fill;
     public bool formed;
@@ -89,31 +92,58 @@ internal sealed class LoadRun
             throw new InvalidOperationException($"server child said '{ready}'");
         }
         var all = new List<LoadClient>();
-        var threads = Math.Clamp((clients + floodClients) / 100, 1, Math.Max(1, Environment.ProcessorCount / 2));
+        // The generator's cores: all but the server's when pinned, else half the machine.
+        var generatorCores = serverCores > 0 ? Environment.ProcessorCount - serverCores : Math.Max(1, Environment.ProcessorCount / 2);
+        var threads = Math.Clamp((clients + floodClients + 249) / 250, 1, Math.Max(1, generatorCores));
         var stop = false;
         var slices = new List<LoadClient>[threads];
+        var polls = new Epoll[threads];
         for (var t = 0; t < threads; t++)
         {
             slices[t] = new List<LoadClient>();
+            polls[t] = new Epoll(1024);
         }
         var workers = new List<Thread>();
         for (var t = 0; t < threads; t++)
         {
             var slice = slices[t];
+            var poll = polls[t];
             var thread = new Thread(() =>
             {
-                // Poll four times per tick; each client sends at its own phase, once per tick period.
-                var pacer = new Pacer(tickrate * 4, spin: false);
+                // SLOTS_PER_TICK poll slots a tick. Each slot first takes every datagram that arrived since the last
+                // one (epoll names the sockets that have one, so an idle player costs nothing), then gives every
+                // player its turn, in which it sends when its phase has come, once per tick period. The thread
+                // sleeps between slots instead of waking for each datagram, so its cost grows with the traffic,
+                // not with wake-ups.
+                var slotPeriod = Stopwatch.Frequency / (tickrate * SLOTS_PER_TICK);
                 var sendPeriod = Stopwatch.Frequency / tickrate;
+                var nextSlot = Stopwatch.GetTimestamp();
                 while (!Volatile.Read(ref stop))
                 {
-                    var dt = (float)(pacer.Wait() * 1000);
                     var now = Stopwatch.GetTimestamp();
+                    if (now < nextSlot)
+                    {
+                        Thread.Sleep((int)Math.Max(1, (nextSlot - now) * 1000 / Stopwatch.Frequency));
+                        continue;
+                    }
+                    // After a stall the slots go on from now instead of catching up in a burst.
+                    nextSlot = Math.Max(nextSlot + slotPeriod, now);
                     lock (slice)
                     {
+                        int ready;
+                        do
+                        {
+                            ready = poll.Wait(0);
+                            for (var k = 0; k < ready; k++)
+                            {
+                                slice[(int)poll.Token(k)].Receive();
+                            }
+                        }
+                        while (ready > 0);
+                        now = Stopwatch.GetTimestamp();
                         for (var i = 0; i < slice.Count; i++)
                         {
-                            slice[i].Frame(dt, now, sendPeriod);
+                            slice[i].Slot(now, sendPeriod);
                         }
                     }
                 }
@@ -133,26 +163,20 @@ internal sealed class LoadRun
         var flooders = new List<LoadClient>();
         for (var j = 0; j < floodClients; j++)
         {
-            var f = new LoadClient(1_000_000 + j, floodAt[j % floodAt.Length], silent: true);
-            var slice = slices[j % threads];
-            lock (slice)
-            {
-                f.Connect(server);
-                slice.Add(f);
-            }
+            var f = new LoadClient(1_000_000 + j, floodAt[j % floodAt.Length], silent: true) { pollsPerFrame = SLOTS_PER_TICK };
+            Join(slices[j % threads], polls[j % threads], f, server);
             flooders.Add(f);
         }
         var handshakes = floodHandshakes > 0 ? new HandshakeFlood(server, floodAt, floodHandshakes) : null;
         handshakes?.Start();
         for (var i = 0; i < clients; i++)
         {
-            var c = new LoadClient(i, PlayerAddress(i), practicing: practicing) { nextSend = Stopwatch.GetTimestamp() + Random.Shared.NextInt64(Stopwatch.Frequency / tickrate) };
-            var slice = slices[i % threads];
-            lock (slice)
+            var c = new LoadClient(i, PlayerAddress(i), practicing: practicing)
             {
-                c.Connect(server);
-                slice.Add(c);
-            }
+                nextSend = Stopwatch.GetTimestamp() + Random.Shared.NextInt64(Stopwatch.Frequency / tickrate),
+                pollsPerFrame = SLOTS_PER_TICK,
+            };
+            Join(slices[i % threads], polls[i % threads], c, server);
             all.Add(c);
             if (practiceSeats > 0)
             {
@@ -187,7 +211,10 @@ internal sealed class LoadRun
             }
         }
         child.StandardInput.WriteLine("MEASURE");
+        var generatorStart = Process.GetCurrentProcess().TotalProcessorTime;
+        var windowStart = Stopwatch.GetTimestamp();
         Thread.Sleep(seconds * 1000);
+        generatorCpu = 100 * (Process.GetCurrentProcess().TotalProcessorTime - generatorStart).TotalSeconds / Stopwatch.GetElapsedTime(windowStart).TotalSeconds;
         foreach (var slice in slices)
         {
             lock (slice)
@@ -246,7 +273,25 @@ internal sealed class LoadRun
         {
             f.Stop();
         }
+        foreach (var p in polls)
+        {
+            p.Dispose();
+        }
         child.WaitForExit(10000);
+    }
+
+    /// <summary>Poll slots per tick of each load thread: a player's send waits at most one slot (about 2 ms at 60 Hz).</summary>
+    private const int SLOTS_PER_TICK = 8;
+
+    /// <summary>Connects a player from its load thread's slice and watches its socket there.</summary>
+    private static void Join(List<LoadClient> slice, Epoll poll, LoadClient c, IPEndPoint server)
+    {
+        lock (slice)
+        {
+            c.Connect(server);
+            slice.Add(c);
+            poll.Add(c.socketHandle, slice.Count - 1);
+        }
     }
 
     private static string? ReadResult(Process child)

@@ -8,7 +8,7 @@ namespace Tangloop.MatchLoad;
 /// tick; reports per server kind the server's CPU, tick duration p50/p99, allocation per tick, relay delivery
 /// against the ticks expected from the tick rate, and the players' states that never came back.
 /// Usage: --clients 250,500,1000 --seconds 8 [--kinds ours,baseline] [--tickrate 60] [--job-workers N]
-/// [--server-cores N] [--sockets N] [--wire-delay MS --wire-jitter MS --wire-loss-percent P] [--flood-clients N] [--flood-handshakes N-per-second] [--flood-addresses N] [--practice true]
+/// [--server-cores N] [--sockets N] [--stop-at-knee true] [--wire-delay MS --wire-jitter MS --wire-loss-percent P] [--flood-clients N] [--flood-handshakes N-per-second] [--flood-addresses N] [--practice true]
 /// [--practice-seats K] (--practice: every client plays a real round with a practice player's policy and sends its
 /// real states; --practice-seats: the server seats K practice players beside each client, which arrive one by one).
 /// </summary>
@@ -59,12 +59,19 @@ public static class Program
         {
             Console.WriteLine($"flood: {floodClients} silent clients and {floodHandshakes} half-open handshakes a second from {floodAddresses} address(es)");
         }
-        Console.WriteLine("kind      clients  formed  server-cpu%  tick-p50ms  tick-p99ms  tick-max-ms  alloc-B/tick  gen0  upd/s  delivery%  lost%  arrived%  fill%  mem-MB  peak-MB  conns  refused");
+        Console.WriteLine("kind      clients  formed  server-cpu%  tick-p50ms  tick-p99ms  tick-max-ms  alloc-B/tick  gen0  ticks/s  upd/s  delivery%  lost%  arrived%  fill%  mem-MB  peak-MB  conns  refused  gen-cpu%");
         var knee = new Dictionary<string, int>();
+        // --stop-at-knee: a kind stops stepping after two counts in a row past the knee, which saves the larger runs.
+        var stopAtKnee = o.TryGetValue("--stop-at-knee", out var stopText) && stopText is "true" or "1" or "yes" or "on";
+        var failures = new Dictionary<string, int>();
         foreach (var n in counts)
         {
             foreach (var kind in kinds)
             {
+                if (stopAtKnee && failures.GetValueOrDefault(kind) >= 2)
+                {
+                    continue;
+                }
                 var run = new LoadRun
                 {
                     kind = kind, clients = n, seconds = seconds, playersPerMatch = ppm, tickrate = tickrate, jobWorkers = jobWorkers,
@@ -73,12 +80,12 @@ public static class Program
                     practicing = practicing, practiceSeats = practiceSeats,
                 };
                 run.Execute();
-                var f = (run.serverLine ?? "RESULT 0 0 0 0 0 0 0 0 0 0 0 0").Split(' ');
+                var f = (run.serverLine ?? "RESULT 0 0 0 0 0 0 0 0 0 0 0 0 0").Split(' ');
                 var p99 = double.Parse(f[3], CultureInfo.InvariantCulture);
                 // Delivery counts relays received against the relays the tick rate promises (one per player per tick).
                 var delivered = run.updatesPerSecond / tickrate;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{kind,-9} {n,7}  {run.formed,6}  {f[5],11}  {f[2],10}  {f[3],10}  {f[4],11}  {f[6],12}  {f[7],4}  {run.updatesPerSecond,5:F1}  {delivered * 100,9:F3}  {run.statesLost * 100,5:F2}  {run.delivery * 100,8:F3}  {run.fill * 100,5:F1}  {f[8],6}  {f[9],7}  {f[10],5}  {f[11],7}"));
+                    $"{kind,-9} {n,7}  {run.formed,6}  {f[5],11}  {f[2],10}  {f[3],10}  {f[4],11}  {f[6],12}  {f[7],4}  {f[8],7}  {run.updatesPerSecond,5:F1}  {delivered * 100,9:F3}  {run.statesLost * 100,5:F2}  {run.delivery * 100,8:F3}  {run.fill * 100,5:F1}  {f[9],6}  {f[10],7}  {f[11],5}  {f[12],7}  {run.generatorCpu,8:F0}"));
                 if (practicing)
                 {
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"          real rounds: mean own state {run.meanStateBytes:F1} bytes"));
@@ -92,6 +99,11 @@ public static class Program
                 if (run.formed && p99 < 1000.0 / tickrate && delivered >= 0.999)
                 {
                     knee[kind] = Math.Max(knee.GetValueOrDefault(kind), n);
+                    failures[kind] = 0;
+                }
+                else
+                {
+                    failures[kind] = failures.GetValueOrDefault(kind) + 1;
                 }
             }
         }

@@ -35,7 +35,7 @@ internal sealed class TickStats
     }
 
     /// <summary>
-    /// One line: ticks p50 p99 max cpu% (without the pacer's spin) allocated-bytes-per-tick gen0-collections; the caller
+    /// One line: ticks p50 p99 max cpu% (without the pacer's spin) allocated-bytes-per-tick gen0-collections ticks-per-second; the caller
     /// appends memory, connections, refused handshakes and relays sent.
     /// </summary>
     public string Finish()
@@ -51,6 +51,6 @@ internal sealed class TickStats
         double P(double q) => ticks.Count == 0 ? 0 : ticks[Math.Min(ticks.Count - 1, (int)(q * ticks.Count))];
         var perTick = ticks.Count == 0 ? 0 : alloc / (double)ticks.Count;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"RESULT {ticks.Count} {P(0.5):F3} {P(0.99):F3} {(ticks.Count == 0 ? 0 : ticks[^1]):F3} {100 * cpu / wall:F1} {perTick:F1} {gcs}");
+            $"RESULT {ticks.Count} {P(0.5):F3} {P(0.99):F3} {(ticks.Count == 0 ? 0 : ticks[^1]):F3} {100 * cpu / wall:F1} {perTick:F1} {gcs} {ticks.Count / wall:F2}");
     }
 }
