@@ -8,9 +8,9 @@ cd "$(dirname "$0")/.."
 dotnet build -c Release bench/Tangloop.MatchLoad >/dev/null
 cores=("${@:-1 2 3 4}")
 for n in ${cores[@]}; do
-  # Counts from 1,000 per core up, in steps of 500.
-  start=$(( n * 1000 ))
-  counts=$(seq -s, "$start" 500 12000)
+  # Counts from 250 per core up, in steps of 250.
+  start=$(( n * 250 ))
+  counts=$(seq -s, "$start" 250 12000)
   echo "== server cores $n, sockets $n"
   dotnet bench/Tangloop.MatchLoad/bin/Release/net10.0/Tangloop.MatchLoad.dll \
     --kinds ours,baseline --server-cores "$n" --sockets "$n" --clients "$counts" --seconds 5 --stop-at-knee true ${MATCHLOAD_ARGS:-}

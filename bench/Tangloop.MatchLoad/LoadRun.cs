@@ -77,13 +77,13 @@ internal sealed class LoadRun
     public void Execute()
     {
         var port = FreePort();
-        using var child = StartChild(port);
-        if (serverCores > 0 && serverCores < Environment.ProcessorCount && OperatingSystem.IsLinux())
+        var pinned = serverCores > 0 && serverCores < Environment.ProcessorCount && OperatingSystem.IsLinux();
+        using var child = StartChild(port, pinned);
+        if (pinned && OperatingSystem.IsLinux())
         {
             // Separate cores, so the generator's load does not show up as the server's tick time.
             var all1 = (1L << Environment.ProcessorCount) - 1;
             var serverMask = (1L << serverCores) - 1;
-            child.ProcessorAffinity = (IntPtr)serverMask;
             Process.GetCurrentProcess().ProcessorAffinity = (IntPtr)(all1 & ~serverMask);
         }
         var ready = child.StandardOutput.ReadLine();
@@ -307,16 +307,25 @@ internal sealed class LoadRun
         return null;
     }
 
-    private Process StartChild(int port)
+    private Process StartChild(int port, bool pinned)
     {
         var self = Assembly.GetEntryAssembly()!.Location;
         var exe = Environment.ProcessPath!;
-        var info = new ProcessStartInfo(exe)
+        // Pinned from its start (taskset), so the server's runtime sees only its cores: its thread pool and
+        // processor count fit them, as on a machine of that size. Pinned after the start, it kept a thread pool
+        // for the whole machine spinning on its few cores.
+        var info = new ProcessStartInfo(pinned ? "taskset" : exe)
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
+        if (pinned)
+        {
+            info.ArgumentList.Add("-c");
+            info.ArgumentList.Add(serverCores == 1 ? "0" : $"0-{serverCores - 1}");
+            info.ArgumentList.Add(exe);
+        }
         if (Path.GetFileNameWithoutExtension(exe) == "dotnet")
         {
             info.ArgumentList.Add(self);
