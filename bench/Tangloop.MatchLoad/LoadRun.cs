@@ -36,8 +36,8 @@ internal sealed class LoadRun
     /// <summary>Cores the server child is pinned to (0, then 1, …); the generator takes the others. 0: no pinning.</summary>
     public int serverCores;
 
-    /// <summary>Sockets our server binds to its port (SO_REUSEPORT).</summary>
-    public int sockets = 1;
+    /// <summary>Sockets our server binds to its port (SO_REUSEPORT); 0: the server's default for its cores.</summary>
+    public int sockets;
 
     /// <summary>A wire between players and server: delay ± jitter (ms) each way and loss (0–1); none when delay and loss are 0.</summary>
     public double wireDelay;

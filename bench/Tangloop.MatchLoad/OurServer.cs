@@ -25,7 +25,11 @@ internal static class OurServer
         settings.useDebugConfig = false;
         settings.playersPerMatch = playersPerMatch;
         settings.tickrate = tickrate;
-        settings.sockets = sockets;
+        if (sockets > 0)
+        {
+            // Otherwise the server's own default for the cores it sees.
+            settings.sockets = sockets;
+        }
         // Practice seats: each arriving player's match is filled at once with that many practice players.
         settings.practicePlayers = practiceSeats > 0;
         settings.practiceWait = 0;

@@ -30,7 +30,7 @@ public static class Program
             else
             {
                 OurServer.Run(port, ppm, tickrate, Int(o, "--job-workers", new Tangloop.Game.Scripts.Multiplayer.MatchServerSettings().jobWorkers),
-                    Int(o, "--sockets", 1), control, Int(o, "--practice-seats", 0));
+                    Int(o, "--sockets", 0), control, Int(o, "--practice-seats", 0));
             }
             return 0;
         }
@@ -45,12 +45,12 @@ public static class Program
         var serverCores = Int(o, "--server-cores", 0);
         // Clients that play real rounds send real states (68 bytes while playing, 5 when over) instead of fixed ones.
         var practicing = o.TryGetValue("--practice", out var practiceText) && practiceText is "true" or "1" or "yes" or "on";
-        var sockets = Int(o, "--sockets", 1);
+        var sockets = Int(o, "--sockets", 0);
         var wireDelay = Int(o, "--wire-delay", 0);
         var wireJitter = Int(o, "--wire-jitter", 0);
         var wireLoss = Int(o, "--wire-loss-percent", 0) / 100.0;
         var practiceSeats = Int(o, "--practice-seats", 0);
-        Console.WriteLine($"players per match {ppm}, {tickrate} ticks/s, {seconds} s windows, {Environment.ProcessorCount} cores, our server's job workers {jobWorkers} and sockets {sockets}, server cores {(serverCores == 0 ? "not pinned" : serverCores)}");
+        Console.WriteLine($"players per match {ppm}, {tickrate} ticks/s, {seconds} s windows, {Environment.ProcessorCount} cores, our server's job workers {jobWorkers} and sockets {(sockets == 0 ? "its default" : sockets)}, server cores {(serverCores == 0 ? "not pinned" : serverCores)}");
         if (wireDelay > 0 || wireLoss > 0)
         {
             Console.WriteLine($"wire: {wireDelay} ± {wireJitter} ms each way, {wireLoss * 100:F0} % loss each way");
@@ -61,7 +61,10 @@ public static class Program
         }
         Console.WriteLine("kind      clients  formed  server-cpu%  tick-p50ms  tick-p99ms  tick-max-ms  alloc-B/tick  gen0  ticks/s  upd/s  delivery%  lost%  arrived%  fill%  mem-MB  peak-MB  conns  refused  gen-cpu%");
         var knee = new Dictionary<string, int>();
-        // --stop-at-knee: a kind stops stepping after two counts in a row past the knee, which saves the larger runs.
+        // --stop-at-knee: a kind stops stepping after two counts in a row whose tick p99 missed the tick period, which
+        // saves the larger runs. (Delivery alone does not stop it: a few relays short of 99.9 % also happen well
+        // below the load the tick can carry, so the counts go on to where the tick itself gives out.)
+        var tickKnee = new Dictionary<string, int>();
         var stopAtKnee = o.TryGetValue("--stop-at-knee", out var stopText) && stopText is "true" or "1" or "yes" or "on";
         var failures = new Dictionary<string, int>();
         foreach (var n in counts)
@@ -96,9 +99,14 @@ public static class Program
                 {
                     Console.WriteLine($"          flood connects {run.floodConnects}, half-open handshakes sent {run.handshakesSent}");
                 }
-                if (run.formed && p99 < 1000.0 / tickrate && delivered >= 0.999)
+                var onTime = run.formed && p99 < 1000.0 / tickrate;
+                if (onTime && delivered >= 0.999)
                 {
                     knee[kind] = Math.Max(knee.GetValueOrDefault(kind), n);
+                }
+                if (onTime)
+                {
+                    tickKnee[kind] = Math.Max(tickKnee.GetValueOrDefault(kind), n);
                     failures[kind] = 0;
                 }
                 else
@@ -109,7 +117,7 @@ public static class Program
         }
         foreach (var kind in kinds)
         {
-            Console.WriteLine($"{kind}: largest client count within p99 < {1000.0 / tickrate:F1} ms and >= 99.9 % delivered: {knee.GetValueOrDefault(kind)}");
+            Console.WriteLine($"{kind}: largest client count within p99 < {1000.0 / tickrate:F1} ms and >= 99.9 % delivered: {knee.GetValueOrDefault(kind)}; within p99 < {1000.0 / tickrate:F1} ms: {tickKnee.GetValueOrDefault(kind)}");
         }
         if (knee.TryGetValue("ours", out var ours) && knee.TryGetValue("baseline", out var baseline) && baseline > 0)
         {

@@ -24,10 +24,26 @@ public sealed class MatchServerSettingsTests : IDisposable
         Assert.Equal(4, s.maxConnectionsPerAddress);
         Assert.Equal(10f, s.queueInfoTimeout);
         // Nothing beyond the game's UDP port is served unless asked for, and SIGTERM stops at once.
-        Assert.Equal((0, 0, 0, 1), (s.metricsPort, s.healthPort, s.drainSeconds, s.sockets));
+        Assert.Equal((0, 0, 0), (s.metricsPort, s.healthPort, s.drainSeconds));
+        Assert.Equal(MatchServerSettings.DefaultSockets(Environment.ProcessorCount), s.sockets);
         // A public server seats no practice players unless asked to.
         Assert.False(s.practicePlayers);
         Assert.Equal((5, 4, "1,2,1"), (s.practiceWait, s.practiceMaxPerMatch, s.practiceSkillMix));
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(2, 1)]
+    [InlineData(3, 1)]
+    [InlineData(4, 2)]
+    [InlineData(7, 3)]
+    [InlineData(8, 4)]
+    [InlineData(64, 4)]
+    public void Sockets_default_to_one_per_two_cores_up_to_four(int cores, int sockets)
+    {
+        Assert.Equal(sockets, MatchServerSettings.DefaultSockets(cores));
+        // The game's embedded server keeps one socket whatever the machine.
+        Assert.Equal(1, new MatchServerSettings().sockets);
     }
 
     [Fact]

@@ -43,9 +43,17 @@ public sealed class MatchServerSettings
 
     /// <summary>
     /// Sockets bound to the port with port reuse, each with its own receive thread (the kernel spreads the players
-    /// over them; matches mix players of every socket). 1: one plain socket.
+    /// over them; matches mix players of every socket). 1: one plain socket, as the game's embedded server keeps;
+    /// the standalone server's reader starts from <see cref="DefaultSockets"/> of its cores.
     /// </summary>
     public int sockets = 1;
+
+    /// <summary>
+    /// Sockets for a server with this many cores: one per two cores, 1 to 4. Each socket runs a receive and a send
+    /// thread, which with thousands of players take most of the server's CPU; the other half of the cores is left
+    /// to the tick and the kernel. On one busy core, or two, more sockets only compete with the tick.
+    /// </summary>
+    public static int DefaultSockets(int cores) => Math.Clamp(cores / 2, 1, 4);
 
     /// <summary>TCP port of the health checks (<c>/healthz</c>, <c>/readyz</c>); 0 serves none.</summary>
     public int healthPort;
@@ -110,7 +118,7 @@ public sealed class MatchServerSettings
     /// </summary>
     public static MatchServerSettings Load(IReadOnlyList<string> args, IReadOnlyDictionary<string, string?> environment)
     {
-        var s = new MatchServerSettings();
+        var s = new MatchServerSettings { sockets = DefaultSockets(Environment.ProcessorCount) };
         var options = ParseOptions(args);
         options.TryGetValue("--settings", out var file);
         if (file == null)
