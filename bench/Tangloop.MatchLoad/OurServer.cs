@@ -34,7 +34,10 @@ internal static class OurServer
         settings.practicePlayers = practiceSeats > 0;
         settings.practiceWait = 0;
         settings.practiceMaxPerMatch = Math.Max(practiceSeats, 0);
-        var root = world.Instantiate(ServerScene.Create(settings));
+        // As the match server's host runs it: the frame's work on the game thread (MATCHLOAD_POOL_FRAME=1: on a
+        // pool worker, to compare).
+        var inline = Environment.GetEnvironmentVariable("MATCHLOAD_POOL_FRAME") != "1";
+        var root = world.Instantiate(ServerScene.Create(settings, created: s => s.runFrameInline = inline));
         var server = root.Find("Server")!.GetComponent<BrServer>()!;
         control.relaysSent = () => server.relaysSent;
         control.connections = () => server.transport?.connectionCount ?? 0;

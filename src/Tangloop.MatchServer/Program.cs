@@ -50,6 +50,7 @@ public static class Program
         HealthEndpoint? health = null;
         var code = host.Run(ServerScene.Create(settings, created: s =>
         {
+            s.runFrameInline = true;
             signals.Attach(s);
             metrics?.Attach(s);
             health = StartHealth(s, settings.healthPort, log);

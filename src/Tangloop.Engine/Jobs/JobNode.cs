@@ -45,7 +45,7 @@ internal abstract class JobNode : IThreadPoolWorkItem
     }
 
     /// <summary>Drops the scheduling guard: the node starts as soon as all its dependencies are done.</summary>
-    internal void Release() => DependencyDone(false);
+    internal void Release() => DependencyDone(JobScheduler.runReadyJobsInline);
 
     internal bool IsCompleted(int v)
     {

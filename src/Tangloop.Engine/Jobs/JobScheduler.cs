@@ -21,6 +21,22 @@ public static class JobScheduler
         set => Volatile.Write(ref maxWorkers, Math.Max(1, value));
     }
 
+    [ThreadStatic]
+    private static bool readyInline;
+
+    /// <summary>
+    /// On the calling thread: a job scheduled while its dependencies are already done runs at once, on this thread,
+    /// before its Schedule returns, instead of on a pool thread. For a host whose thread has nothing else to do in
+    /// the frame (the match server): the hand-over to a worker and back costs more than small work on a busy core.
+    /// Parts of a per-index job beyond the first still go to the pool, and so does a job scheduled after work that
+    /// is still running elsewhere.
+    /// </summary>
+    public static bool runReadyJobsInline
+    {
+        get => readyInline;
+        set => readyInline = value;
+    }
+
     /// <summary>Receives exceptions escaping work items; hosts point it at the developer log. Called on worker threads.</summary>
     public static Action<Exception>? exceptionHandler { get; set; }
 

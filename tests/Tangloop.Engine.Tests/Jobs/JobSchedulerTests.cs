@@ -47,6 +47,48 @@ public sealed class JobSchedulerTests
         public void Execute() => throw new InvalidOperationException("boom");
     }
 
+    private struct ThreadJob : IJob
+    {
+        public int[] thread;
+        public ManualResetEventSlim? gate;
+
+        public void Execute()
+        {
+            gate?.Wait();
+            thread[0] = Environment.CurrentManagedThreadId;
+        }
+    }
+
+    [Fact]
+    public void Ready_jobs_run_on_the_scheduling_thread_when_asked_and_waiting_ones_stay_on_the_pool()
+    {
+        var caller = Environment.CurrentManagedThreadId;
+        using var gate = new ManualResetEventSlim();
+        var ready = new int[1];
+        var blocked = new int[1];
+        var after = new int[1];
+        var busy = new ThreadJob { thread = blocked, gate = gate }.Schedule();
+        JobScheduler.runReadyJobsInline = true;
+        try
+        {
+            // Nothing to wait for: done, here, before Schedule returns.
+            var h = new ThreadJob { thread = ready }.Schedule();
+            Assert.True(h.IsCompleted);
+            Assert.Equal(caller, ready[0]);
+            // Behind work still running elsewhere: left to the pool, not waited for here.
+            var later = new ThreadJob { thread = after }.Schedule(busy);
+            Assert.False(later.IsCompleted);
+            gate.Set();
+            later.Complete();
+            Assert.NotEqual(caller, after[0]);
+        }
+        finally
+        {
+            JobScheduler.runReadyJobsInline = false;
+            gate.Set();
+        }
+    }
+
     [Fact]
     public void Chained_jobs_run_in_dependency_order()
     {

@@ -14,6 +14,14 @@ public sealed class BrServer : Component
     /// <summary>The port used instead of <see cref="port"/> with <see cref="useDebugConfig"/>.</summary>
     public const ushort DEBUG_PORT = 8081;
 
+    /// <summary>
+    /// The frame's work runs on the game thread itself, within <see cref="Update"/>, instead of being handed to a
+    /// worker (more job workers still take their share of the per-entry items). For the standalone server, whose
+    /// game thread has nothing else to do: on a busy core the hand-over and the wake-up after it took longer than
+    /// the work. The game's embedded server leaves it off, so the work overlaps the game's own frame.
+    /// </summary>
+    public bool runFrameInline;
+
     /// <summary>Players whose full states still fit one unfragmented tick relay (5 + 14 × 68 ≤ 1023 bytes).</summary>
     public const int MAX_PLAYERS_PER_MATCH = 14;
 
@@ -253,6 +261,8 @@ public sealed class BrServer : Component
             frameSeconds = Math.Clamp(frameTime, 0f, 0.1f),
         };
 
+        var onPool = JobScheduler.runReadyJobsInline;
+        JobScheduler.runReadyJobsInline = runFrameInline;
         var handle = driver.ScheduleUpdate();
         handle = connectionJob.Schedule(handle);
         handle = matchmakingJob.ScheduleParallel(queueConnections, 1, handle);
@@ -263,6 +273,7 @@ public sealed class BrServer : Component
         {
             jobHandle = new TickTimerJob(tickMeasured, started).Schedule(jobHandle);
         }
+        JobScheduler.runReadyJobsInline = onPool;
     }
 
     /// <summary>Reports the tick's duration once its last send is handed to the socket.</summary>
