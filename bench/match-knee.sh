@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Knee against cores: for 1..4 server cores, our match server with that many sockets and the bare LiteNetLib relay,
 # each pinned to those cores with taskset (the generator on the others), player counts stepped until two in a row
-# miss tick p99 < 16.7 ms. The tool prints both knees: p99 alone, and p99 with >= 99.9 % delivered.
+# miss tick p99 < 16.7 ms or 99 % delivered. The tool prints both knees: with >= 99.9 % and with >= 99 % delivered.
 # Takes 10-20 minutes; run it on an otherwise quiet machine.
 # Usage: bench/match-knee.sh [cores...]   (default 1 2 3 4); extra options for the tool in MATCHLOAD_ARGS.
 set -euo pipefail

@@ -8,7 +8,7 @@ namespace Tangloop.MatchLoad;
 /// tick; reports per server kind the server's CPU, tick duration p50/p99, allocation per tick, relay delivery
 /// against the ticks expected from the tick rate, and the players' states that never came back.
 /// Usage: --clients 250,500,1000 --seconds 8 [--kinds ours,baseline] [--tickrate 60] [--job-workers N]
-/// [--server-cores N] [--sockets N] [--stop-at-knee true] [--wire-delay MS --wire-jitter MS --wire-loss-percent P] [--flood-clients N] [--flood-handshakes N-per-second] [--flood-addresses N] [--practice true]
+/// [--server-cores N] [--sockets N] [--stop-at-knee true] (steps each kind until two counts in a row miss p99 &lt; one tick or 99 % delivered) [--wire-delay MS --wire-jitter MS --wire-loss-percent P] [--flood-clients N] [--flood-handshakes N-per-second] [--flood-addresses N] [--practice true]
 /// [--practice-seats K] (--practice: every client plays a real round with a practice player's policy and sends its
 /// real states; --practice-seats: the server seats K practice players beside each client, which arrive one by one).
 /// </summary>
@@ -61,10 +61,10 @@ public static class Program
         }
         Console.WriteLine("kind      clients  formed  server-cpu%  tick-p50ms  tick-p99ms  tick-max-ms  alloc-B/tick  gen0  ticks/s  upd/s  delivery%  lost%  arrived%  fill%  mem-MB  peak-MB  conns  refused  gen-cpu%");
         var knee = new Dictionary<string, int>();
-        // --stop-at-knee: a kind stops stepping after two counts in a row whose tick p99 missed the tick period, which
-        // saves the larger runs. (Delivery alone does not stop it: a few relays short of 99.9 % also happen well
-        // below the load the tick can carry, so the counts go on to where the tick itself gives out.)
-        var tickKnee = new Dictionary<string, int>();
+        // --stop-at-knee: a kind stops stepping after two counts in a row past the looser knee (tick p99 within the
+        // tick period and at least 99 % delivered), which saves the larger runs. The tick alone does not do: the bare
+        // relay's tick stays short while its transport falls behind and loses a tenth of the relays.
+        var looseKnee = new Dictionary<string, int>();
         var stopAtKnee = o.TryGetValue("--stop-at-knee", out var stopText) && stopText is "true" or "1" or "yes" or "on";
         var failures = new Dictionary<string, int>();
         foreach (var n in counts)
@@ -99,14 +99,16 @@ public static class Program
                 {
                     Console.WriteLine($"          flood connects {run.floodConnects}, half-open handshakes sent {run.handshakesSent}");
                 }
-                var onTime = run.formed && p99 < 1000.0 / tickrate;
+                // The looser knee: the pinned runs lose a few relays in a thousand even well below the load the
+                // tick carries (ticks in which a socket's receive thread had not had its core before the poll).
+                var onTime = run.formed && p99 < 1000.0 / tickrate && delivered >= 0.99;
                 if (onTime && delivered >= 0.999)
                 {
                     knee[kind] = Math.Max(knee.GetValueOrDefault(kind), n);
                 }
                 if (onTime)
                 {
-                    tickKnee[kind] = Math.Max(tickKnee.GetValueOrDefault(kind), n);
+                    looseKnee[kind] = Math.Max(looseKnee.GetValueOrDefault(kind), n);
                     failures[kind] = 0;
                 }
                 else
@@ -117,7 +119,7 @@ public static class Program
         }
         foreach (var kind in kinds)
         {
-            Console.WriteLine($"{kind}: largest client count within p99 < {1000.0 / tickrate:F1} ms and >= 99.9 % delivered: {knee.GetValueOrDefault(kind)}; within p99 < {1000.0 / tickrate:F1} ms: {tickKnee.GetValueOrDefault(kind)}");
+            Console.WriteLine($"{kind}: largest client count within p99 < {1000.0 / tickrate:F1} ms and >= 99.9 % delivered: {knee.GetValueOrDefault(kind)}; and >= 99 %: {looseKnee.GetValueOrDefault(kind)}");
         }
         if (knee.TryGetValue("ours", out var ours) && knee.TryGetValue("baseline", out var baseline) && baseline > 0)
         {
