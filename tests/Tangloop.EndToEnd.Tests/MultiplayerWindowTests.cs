@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tangloop.Engine.Headless;
 using Tangloop.Engine.Net;
+using Tangloop.Engine.Platform;
 using Tangloop.Game.Scene;
 using Tangloop.Game.Scripts.Common;
 using Tangloop.Game.Scripts.Multiplayer;
@@ -38,15 +39,22 @@ public sealed class MultiplayerWindowTests
         {
             thread = new Thread(Run) { IsBackground = true, Name = "Test match server" };
             thread.Start();
-            Assert.True(ready.Wait(TimeSpan.FromSeconds(10)), "the match server did not start");
+            // Only a guard against a hang: a busy machine may take long over building the server.
+            Assert.True(ready.Wait(TimeSpan.FromMinutes(2)), "the match server did not start");
             Assert.NotEqual(0, port);
         }
 
         public int port { get; private set; }
 
+        private DevLog? log;
+
+        /// <summary>What the server logged so far (its lines may be added meanwhile; the log is safe to read).</summary>
+        public string Log() => log == null ? "" : string.Join('\n', log.lines);
+
         private void Run()
         {
             using var h = new HeadlessHarness();
+            log = h.log;
             var settings = new MatchServerSettings { port = 0, useDebugConfig = false, playersPerMatch = 2 };
             var server = h.Build(ServerScene.Create(settings)).Find("Server")!.GetComponent<BrServer>()!;
             h.Step();
@@ -77,6 +85,14 @@ public sealed class MultiplayerWindowTests
         using var server = new ServerThread();
         using var tess = new BrTestClient(new BrPlayer("tess", 4321.5f, 0).ToJson());
         tess.Connect(NetEndPoint.LoopbackIpv4((ushort)server.port));
+        // The test player waits in the queue before the window starts (a hang guard only bounds it).
+        var queued = DateTime.UtcNow + TimeSpan.FromMinutes(2);
+        while (!tess.connected)
+        {
+            Assert.True(DateTime.UtcNow < queued && !tess.disconnected, "the test player could not connect\n" + server.Log());
+            tess.Poll();
+            Thread.Sleep(5);
+        }
 
         // The start page's "Online" tile, then the round runs out by itself (no finger touches the strand).
         var script = string.Join('\n',
@@ -146,7 +162,7 @@ public sealed class MultiplayerWindowTests
         }
 
         Assert.True(result.exitCode == 0, result.ToString());
-        Assert.True(tess.inMatch, "the test player never joined a match\n" + result);
+        Assert.True(tess.inMatch, $"the test player never joined a match (disconnected: {tess.disconnected})\n{result}\n--- server\n{server.Log()}");
         Assert.Contains("Connecting to matchmaking server done", result.log, StringComparison.Ordinal);
         Assert.Contains("Got assigned player index", result.log, StringComparison.Ordinal);
         Assert.Contains("Disconnected from server", result.log, StringComparison.Ordinal);
