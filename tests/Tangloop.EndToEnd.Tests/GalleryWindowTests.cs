@@ -25,8 +25,9 @@ public sealed class GalleryWindowTests
 
     private static bool WaitForLog(DesktopProcess host, RunningHost run, string text)
     {
+        // Only a guard against a hang: a busy machine may take long over starting the window.
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(30) && !run.process.HasExited)
+        while (clock.Elapsed < TimeSpan.FromMinutes(2) && !run.process.HasExited)
         {
             if (host.ReadLog().Contains(text, StringComparison.Ordinal))
             {
@@ -156,24 +157,29 @@ public sealed class GalleryWindowTests
         var window = StartGallery(host, out var run, "--script", script);
         using var started = run;
 
-        // A wider window letterboxes the play area 180 pixels in from the left.
+        // A wider window letterboxes the play area 180 pixels in from the left. The X server has the new size before
+        // the pointer moves, so the game takes the resize before the pointer's events (they come in order).
         host.XdoTool("windowsize", window, "900", "960");
-        Thread.Sleep(300);
+        var resized = System.Diagnostics.Stopwatch.StartNew();
+        while (!host.XdoTool("getwindowgeometry", window).Contains("Geometry: 900x960", StringComparison.Ordinal))
+        {
+            Assert.True(resized.Elapsed < TimeSpan.FromMinutes(2) && !run.process.HasExited, "the window was never resized");
+            Thread.Sleep(20);
+        }
         // Escape first: were it to close the window, the screenshot of frame 300 would never be taken.
         // Then press on empty world at the right and rub there (a resting finger leaves no trail) until the
         // picture exists.
         host.XdoTool("mousemove", "--window", window, "670", "440");
-        Thread.Sleep(100);
         host.XdoTool("key", "Escape");
         host.XdoTool("mousedown", "1");
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (var i = 0; !File.Exists(shot) && !run.process.HasExited && clock.Elapsed < TimeSpan.FromSeconds(60); i++)
+        for (var i = 0; !File.Exists(shot) && !run.process.HasExited && clock.Elapsed < TimeSpan.FromMinutes(2); i++)
         {
             host.XdoTool("mousemove", "--window", window, i % 2 == 0 ? "660" : "680", "440");
             Thread.Sleep(30);
         }
         host.XdoTool("mouseup", "1");
-        var result = host.WaitForExit(run, TimeSpan.FromSeconds(60));
+        var result = host.WaitForExit(run, TimeSpan.FromMinutes(2));
 
         Assert.True(result.exitCode == 0 && File.Exists(shot), result.ToString());
         var png = PngImage.Load(shot);
@@ -216,7 +222,7 @@ public sealed class GalleryWindowTests
         using var started = run;
         host.XdoTool("mousemove", "--window", window, "100", "100");
         host.XdoTool("key", "F11");
-        var result = host.WaitForExit(run, TimeSpan.FromSeconds(60));
+        var result = host.WaitForExit(run, TimeSpan.FromMinutes(2));
 
         Assert.True(result.exitCode == 0 && File.Exists(shot), result.ToString());
         var png = PngImage.Load(shot);
