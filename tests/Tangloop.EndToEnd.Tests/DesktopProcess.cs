@@ -181,8 +181,9 @@ public sealed class DesktopProcess : IDisposable
             var p = Process.Start(info)!;
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
+            // A hang guard, not a limit: a busy machine may take long over starting the server.
             var clock = Stopwatch.StartNew();
-            while (clock.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited)
+            while (clock.Elapsed < TimeSpan.FromMinutes(1) && !p.HasExited)
             {
                 if (File.Exists($"/tmp/.X11-unix/X{n}"))
                 {
