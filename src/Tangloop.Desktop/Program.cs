@@ -24,6 +24,7 @@ public static class Program
         try
         {
             options = HostOptions.Parse(args);
+            GameAutomation.current = GameAutomation.Parse(options.extra);
         }
         catch (ArgumentException e)
         {
@@ -55,6 +56,7 @@ public static class Program
         using var servers = EmbeddedServers.Start(GameSettings.current, dataDir, log);
         var host = new GameHost(backend, options, log);
         signals.Attach(host);
+        GameAutomation.current.quit = host.RequestQuit;
         return host.Run(scene);
     }
 

@@ -59,6 +59,12 @@ public sealed class World
     /// </summary>
     public readonly List<Action> preUpdate = new();
 
+    /// <summary>
+    /// Input that does not come from the device: a computer player adds its finger to the frame's raw input here,
+    /// before the world reads it, so the frame sees it exactly as it sees a person's.
+    /// </summary>
+    public readonly List<Action<InputFrame>> inputFeeds = new();
+
     /// <summary>Changes whenever a node is activated, deactivated, reparented or destroyed.</summary>
     public int hierarchyVersion { get; private set; }
 
@@ -161,6 +167,10 @@ public sealed class World
 
     private void RunFrame(InputFrame inputFrame)
     {
+        for (var i = 0; i < inputFeeds.Count; i++)
+        {
+            inputFeeds[i](inputFrame);
+        }
         input.Apply(inputFrame);
         RunFirstActive();
         for (var i = 0; i < preUpdate.Count; i++)

@@ -2,6 +2,7 @@ using Tangloop.Engine.Mathematics;
 using Tangloop.Engine.Scene;
 using Tangloop.Engine.UI;
 using Tangloop.Game.Scripts.Common;
+using Tangloop.Game.Scripts.Multiplayer;
 using Tangloop.Game.Scripts.Replay;
 
 namespace Tangloop.Game.Scene;
@@ -46,5 +47,15 @@ public static class MainScene
             round.random = new RoundRandom((ulong)GameSettings.current.randomSeed);
         }
         CanvasScene.Build(world, root);
+
+        var automation = GameAutomation.current;
+        if (automation.autoPlayOnline)
+        {
+            var auto = world.CreateNode("AutoPlayer", root).AddComponent<OnlineAutoPlayer>();
+            auto.playerName = automation.autoName;
+            auto.skill = automation.autoSkill;
+            auto.seed = automation.autoSeed;
+            auto.quit = automation.quit;
+        }
     }
 }

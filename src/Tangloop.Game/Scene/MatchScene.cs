@@ -46,6 +46,8 @@ public static class MatchScene
         recorder.spaghettiController = RoundScene.Spaghetti;
         recorder.touchVisualizer = RoundScene.FingerVisualizer;
         recorder.meatballTemplate = RoundScene.Meatball;
+        recorder.smoothRemoteStrands = GameAutomation.current.smoothRemoteStrands;
+        recorder.recordRemoteMotion = GameAutomation.current.remoteMotionStats;
 
         var client = n.AddComponent<BrClient>();
         var settings = GameSettings.current;

@@ -42,6 +42,15 @@ public sealed partial class SpaghettiController : Component
     internal float halfZoneY;
     internal float interpolationLastUpdate;
     internal float interpolationSpeed;
+
+    // How far a copy slid on by itself since its scroll was last set (see LateUpdate).
+    private float slid;
+
+    /// <summary>
+    /// Whether a copy slides on between received scrolls at its estimated speed; off when its owner sets a scroll
+    /// every frame at a steady pace already (the match recorder's smoothed copies).
+    /// </summary>
+    public bool slidesBetweenUpdates = true;
     internal bool isCinematic;
     internal int lastBrokenSegment;
     internal float offset1;
@@ -240,6 +249,7 @@ public sealed partial class SpaghettiController : Component
             }
             interpolationLastUpdate = u;
             totalScrolled = newTotalScrolled;
+            slid = 0f;
             var pair = PairHeight;
             for (var i = 0; i < spaghettiSegments.Count; i++)
             {
@@ -289,7 +299,12 @@ public sealed partial class SpaghettiController : Component
             {
                 ApplyCinematicLook(alpha);
             }
+            if (!slidesBetweenUpdates)
+            {
+                return;
+            }
             var dy = time.unscaledDeltaTime * (interpolationSpeed + 0.02f);
+            slid += dy;
             for (var i = 0; i < spaghettiSegments.Count; i++)
             {
                 spaghettiSegments[i].node.localPosition -= new Vector3(0f, dy, 0f);
@@ -322,6 +337,9 @@ public sealed partial class SpaghettiController : Component
     }
 
     public float GetTotalScrolled() => totalScrolled;
+
+    /// <summary>The scroll a copy is drawn at: the last one set, plus what it slid on by itself since then.</summary>
+    public float GetShownScrolled() => totalScrolled + slid;
 
     public int GetLastBrokenSegment() => lastBrokenSegment;
 

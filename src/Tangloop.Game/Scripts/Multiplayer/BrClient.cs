@@ -63,6 +63,9 @@ public sealed class BrClient : Component, IListener
 
     public bool isInMatch => playerData.Count > 0;
 
+    /// <summary>Why the client ended the visit (<see cref="KickPlayer"/>), if it did.</summary>
+    public string? kickReason { get; private set; }
+
     public byte GetPlayerIndex() => playerIndex;
 
     public float GetSeed() => seed;
@@ -296,6 +299,7 @@ public sealed class BrClient : Component, IListener
             return;
         }
         kicked = true;
+        kickReason = reason;
         var gc = Controller();
         gc?.StopGame();
         gc?.DestroyAllGameElements();

@@ -31,6 +31,18 @@ public sealed class GameRecorder : Component
     /// </summary>
     public const int MAX_BEHIND_TICKS = 2;
 
+    /// <summary>Server ticks a second: what one frame's steady move of a strand copy is measured in.</summary>
+    public const float TICK_RATE = 60f;
+
+    /// <summary>
+    /// Move the others' strand copies at a steady pace a little behind the newest state (<see cref="StrandFollower"/>)
+    /// instead of jumping to each received scroll; read at <see cref="Init"/>.
+    /// </summary>
+    public bool smoothRemoteStrands = true;
+
+    /// <summary>Count how smoothly the others' strands move (<see cref="RemoteMotionStats"/>); read at <see cref="Init"/>.</summary>
+    public bool recordRemoteMotion;
+
     /// <summary>Real seconds without a state after which a remote player counts as out.</summary>
     public const float PLAYER_TIMEOUT = 7f;
 
@@ -51,6 +63,12 @@ public sealed class GameRecorder : Component
     /// <summary>The newest server tick applied so far.</summary>
     internal uint lastAppliedTick;
 
+    /// <summary>Motion of the others' strands, when <see cref="recordRemoteMotion"/> is on.</summary>
+    public RemoteMotionStats? motion { get; private set; }
+
+    private bool smoothing;
+    private bool motionLogged;
+
     private PlayerObjects[] sorted = Array.Empty<PlayerObjects>();
     private readonly Stack<List<GameState>> freeLists = new();
     private readonly List<MeatballEntry> entries = new(3);
@@ -66,6 +84,10 @@ public sealed class GameRecorder : Component
         this.ownIndex = ownIndex;
         updateQueue.Clear();
         lastAppliedTick = 0;
+        smoothing = smoothRemoteStrands;
+        motion = recordRemoteMotion ? motion ?? new RemoteMotionStats() : null;
+        motion?.Begin(players.Length);
+        motionLogged = false;
         var now = time.realtimeSinceStartup;
         var inventory = GameManager.GetInstance().GetInventory();
         var board = gc?.GetMultiplayerScoreboard();
@@ -90,6 +112,10 @@ public sealed class GameRecorder : Component
                 p.spaghetti = world.Instantiate(spaghettiController, node).GetComponent<SpaghettiController>();
                 p.spaghetti?.Init(players[i].seed, inventory?.GetSkin(players[i].skin), true);
                 p.spaghetti?.SetCinematicTint(color);
+                if (p.spaghetti != null)
+                {
+                    p.spaghetti.slidesBetweenUpdates = !smoothing;
+                }
             }
             if (touchVisualizer != null)
             {
@@ -179,6 +205,8 @@ public sealed class GameRecorder : Component
     /// <summary>Queues the states received since the last frame by tick and applies the oldest tick group.</summary>
     public void UpdateTick(ReadOnlySpan<GameState> states)
     {
+        // The copies were drawn last frame where they stand now: that is what is counted.
+        CountMotion();
         var start = 0;
         while (start < states.Length)
         {
@@ -231,8 +259,70 @@ public sealed class GameRecorder : Component
             p.scoreEntry?.GameOver();
         }
 
+        if (smoothing)
+        {
+            FollowStrands();
+        }
         ArrangeScoreboard();
     }
+
+    /// <summary>Every copy still playing moves on by one frame of its player's speed towards its newest state.</summary>
+    private void FollowStrands()
+    {
+        var ticks = time.unscaledDeltaTime * TICK_RATE;
+        for (var i = 0; i < instances.Length; i++)
+        {
+            var p = instances[i];
+            if (i == ownIndex || p.isGameOver || !p.hasLatest || p.spaghetti == null)
+            {
+                continue;
+            }
+            var s = p.latest;
+            var lastBroken = s.isSpinningClockwise ? s.lastBrokenSegment : -s.lastBrokenSegment;
+            p.spaghetti.MoveSegments(p.follower.Frame(ticks), s.isShieldVisible, lastBroken, new Vector3(s.entrancePosX, s.entrancePosY, 0f),
+                new Vector3(s.exitPosX, s.exitPosY, 0f));
+        }
+    }
+
+    private void CountMotion()
+    {
+        if (motion == null)
+        {
+            return;
+        }
+        var ticks = time.unscaledDeltaTime * TICK_RATE;
+        for (var i = 0; i < instances.Length; i++)
+        {
+            var p = instances[i];
+            if (i == ownIndex)
+            {
+                continue;
+            }
+            if (p.isGameOver || p.spaghetti == null)
+            {
+                motion.Forget(i);
+                continue;
+            }
+            var f = p.follower;
+            var drawn = p.spaghetti.GetShownScrolled();
+            motion.Frame(i, drawn, f.speed * ticks, f.speed > 0f ? MathF.Max(0f, (f.newest - drawn) / f.speed) : 0f);
+        }
+    }
+
+    /// <summary>Logs how smoothly the others moved, once, when the match is left or the game quits.</summary>
+    public void LogMotion()
+    {
+        if (motion == null || motionLogged || motion.frames == 0)
+        {
+            return;
+        }
+        motionLogged = true;
+        world.log.Info(motion.Describe());
+    }
+
+    public override void OnDestroyed() => LogMotion();
+
+    public override void OnQuit() => LogMotion();
 
     /// <summary>
     /// Applies states that need no queue, one per player, in this frame (the ghost of the player's best round
@@ -240,6 +330,8 @@ public sealed class GameRecorder : Component
     /// </summary>
     public void ApplyStates(ReadOnlySpan<GameState> states)
     {
+        // These states are exact, one per frame: they are shown as they come.
+        smoothing = false;
         for (var i = 0; i < states.Length; i++)
         {
             ApplyGameState(states[i]);
@@ -333,9 +425,19 @@ public sealed class GameRecorder : Component
             return;
         }
 
-        var lastBroken = s.isSpinningClockwise ? s.lastBrokenSegment : -s.lastBrokenSegment;
-        p.spaghetti?.MoveSegments(s.totalScrolled, s.isShieldVisible, lastBroken, new Vector3(s.entrancePosX, s.entrancePosY, 0f),
-            new Vector3(s.exitPosX, s.exitPosY, 0f));
+        p.follower.Received(s.tick, s.totalScrolled);
+        if (smoothing)
+        {
+            // The scroll is shown at the follower's pace once the frame's groups are in; the rest of the state with it.
+            p.latest = s;
+            p.hasLatest = true;
+        }
+        else
+        {
+            var lastBroken = s.isSpinningClockwise ? s.lastBrokenSegment : -s.lastBrokenSegment;
+            p.spaghetti?.MoveSegments(s.totalScrolled, s.isShieldVisible, lastBroken, new Vector3(s.entrancePosX, s.entrancePosY, 0f),
+                new Vector3(s.exitPosX, s.exitPosY, 0f));
+        }
         p.touch?.UpdateCinematic(new Vector3(s.touchPosX, s.touchPosY, 0f), s.isTouching);
 
         entries.Clear();

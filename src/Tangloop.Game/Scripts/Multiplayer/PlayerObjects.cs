@@ -16,6 +16,13 @@ public sealed class PlayerObjects
     /// </summary>
     public uint outTick;
 
+    /// <summary>Paces the strand copy (see <see cref="StrandFollower"/>).</summary>
+    public readonly StrandFollower follower = new();
+
+    /// <summary>The newest state applied, whose scroll the follower is heading for; the copy shows the rest of it.</summary>
+    public GameState latest;
+    public bool hasLatest;
+
     /// <summary>Real time of the last state applied for this player.</summary>
     public float lastUpdate;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tangloop.Game.Scripts.Common;
 using Tangloop.Game.Scripts.Controller;
 
 namespace Tangloop.Game.Scripts.Multiplayer.Practice;
@@ -68,17 +69,22 @@ public sealed class PracticePolicy
     /// Decides this frame's finger: returns whether it is on the screen and where, in world units. Called once per
     /// frame before the round's frame runs, with the frame's length in real seconds.
     /// </summary>
-    public bool Decide(PracticeRound round, float dt, out Vector3 finger)
+    public bool Decide(PracticeRound round, float dt, out Vector3 finger) => Decide(round.gc, round.timeScale, dt, out finger);
+
+    /// <summary>
+    /// The same for any round: <paramref name="gc"/> is the round's controller and <paramref name="timeScale"/> the
+    /// time scale of its world (slow motion), so the game's own round can be played too.
+    /// </summary>
+    public bool Decide(GameController gc, float timeScale, float dt, out Vector3 finger)
     {
         finger = default;
-        var gc = round.gc;
-        var strand = round.strand;
-        if (gc.IsGameOver() || strand == null || gc.GetRoundTime() < 0f)
+        var strand = gc.GetSpaghetti();
+        if (gc.IsGameOver() || strand == null || strand.isDestroyed || gc.GetRoundTime() < 0f)
         {
             return false;
         }
         phaseTime += dt;
-        var speed = SpaghettiController.ScrollSpeed(gc.GetRoundTime()) * round.timeScale;
+        var speed = SpaghettiController.ScrollSpeed(gc.GetRoundTime()) * timeScale;
 
         switch (phase)
         {
@@ -116,7 +122,7 @@ public sealed class PracticePolicy
             // A new zone to cut: it has to be seen first, then the reaction time runs.
             if (zoneY > VIEW_TOP)
             {
-                return ConsiderMeatball(round, strand, speed, zoneY, out finger);
+                return ConsiderMeatball(gc, timeScale, strand, speed, zoneY, out finger);
             }
             target = zone;
             lapsed = random.NextSingle() < skill.lapseChance;
@@ -127,7 +133,7 @@ public sealed class PracticePolicy
 
         if (phaseTime < readyAfter || (zoneY > comfort && zoneY > LAST_CHANCE_HEIGHT))
         {
-            return ConsiderMeatball(round, strand, speed, zoneY, out finger);
+            return ConsiderMeatball(gc, timeScale, strand, speed, zoneY, out finger);
         }
         PlanStroke(strand, speed, zoneY, zoneY < comfort ? comfort - zoneY : 0f);
         strokeFrame = 0;
@@ -183,14 +189,14 @@ public sealed class PracticePolicy
     /// Sometimes, while the zone is still far off, a falling meatball gets a tap. The player picks one away from
     /// the strand, leads it by its fall and misses by a little.
     /// </summary>
-    private bool ConsiderMeatball(PracticeRound round, SpaghettiController strand, float speed, float zoneY, out Vector3 finger)
+    private bool ConsiderMeatball(GameController gc, float timeScale, SpaghettiController strand, float speed, float zoneY, out Vector3 finger)
     {
         finger = default;
         if (phase == Phase.reacting && zoneY - comfort < speed * 0.4f)
         {
             return false;
         }
-        var balls = round.gc.GetMeatballs();
+        var balls = gc.GetMeatballs();
         for (var i = 0; i < balls.Count; i++)
         {
             var m = balls[i];
@@ -209,7 +215,7 @@ public sealed class PracticePolicy
                 continue;
             }
             var delay = Reaction() * 0.6f;
-            var fall = m.speed * round.timeScale * delay;
+            var fall = m.speed * timeScale * delay;
             var p = new Vector2(mp.X + (Normal() * skill.tapError), mp.Y - fall + (Normal() * skill.tapError));
             var h = p.Y + strand.totalScrolled + (speed * delay) - strand.startY;
             if (MathF.Abs(p.X - strand.CalculateX(h)) < SAFE_DISTANCE)
