@@ -296,7 +296,7 @@ RATE="n/a"; OVER="n/a"
 if [[ -n "$T0" && -n "$TICKS0" && -n "$TICKS1" ]]; then
   RATE=$(awk -v a="$TICKS0" -v b="$TICKS1" -v t0="$T0" -v t1="$T1" 'BEGIN { printf "%.2f", (b - a) / (t1 - t0) }')
   if [[ -n "$SLOW0" && -n "$SLOW1" && -n "$ALL0" && -n "$ALL1" ]]; then
-    OVER=$(awk -v s0="$SLOW0" -v s1="$SLOW1" -v a0="$ALL0" -v a1="$ALL1" 'BEGIN { n = a1 - a0; printf "%.2f %%", n > 0 ? 100 * (n - (s1 - s0)) / n : 0 }')
+    OVER=$(awk -v s0="$SLOW0" -v s1="$SLOW1" -v a0="$ALL0" -v a1="$ALL1" 'BEGIN { n = a1 - a0; printf "%.2f %%", (n > 0 ? 100 * (n - (s1 - s0)) / n : 0) }')
   fi
 fi
 

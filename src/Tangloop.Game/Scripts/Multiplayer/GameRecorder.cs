@@ -31,6 +31,9 @@ public sealed class GameRecorder : Component
     /// </summary>
     public const int MAX_BEHIND_TICKS = 2;
 
+    /// <summary>Moving states of a player after which its copy's motion is counted (<see cref="recordRemoteMotion"/>).</summary>
+    public const int MOTION_AFTER_STATES = 30;
+
     /// <summary>Server ticks a second: what one frame's steady move of a strand copy is measured in.</summary>
     public const float TICK_RATE = 60f;
 
@@ -68,6 +71,9 @@ public sealed class GameRecorder : Component
 
     private bool smoothing;
     private bool motionLogged;
+
+    // Server ticks the previous frame lasted: the motion counted at a frame's start was made in that one.
+    private float previousFrameTicks;
 
     private PlayerObjects[] sorted = Array.Empty<PlayerObjects>();
     private readonly Stack<List<GameState>> freeLists = new();
@@ -298,15 +304,17 @@ public sealed class GameRecorder : Component
             {
                 continue;
             }
-            if (p.isGameOver || p.spaghetti == null)
+            var f = p.follower;
+            // Counted once the player's speed is known: the first half second of scroll only sets it.
+            if (p.isGameOver || p.spaghetti == null || f.movingStates < MOTION_AFTER_STATES)
             {
                 motion.Forget(i);
                 continue;
             }
-            var f = p.follower;
             var drawn = p.spaghetti.GetShownScrolled();
-            motion.Frame(i, drawn, f.speed * ticks, f.speed > 0f ? MathF.Max(0f, (f.newest - drawn) / f.speed) : 0f);
+            motion.Frame(i, drawn, f.speed * previousFrameTicks, f.speed > 0f ? MathF.Max(0f, (f.newest - drawn) / f.speed) : 0f);
         }
+        previousFrameTicks = ticks;
     }
 
     /// <summary>Logs how smoothly the others moved, once, when the match is left or the game quits.</summary>
@@ -330,8 +338,6 @@ public sealed class GameRecorder : Component
     /// </summary>
     public void ApplyStates(ReadOnlySpan<GameState> states)
     {
-        // These states are exact, one per frame: they are shown as they come.
-        smoothing = false;
         for (var i = 0; i < states.Length; i++)
         {
             ApplyGameState(states[i]);

@@ -43,6 +43,9 @@ public sealed class StrandFollower
     /// <summary>The player's scroll per server tick, as the received states show it.</summary>
     public float speed { get; private set; }
 
+    /// <summary>States received that moved the strand on (the speed is a fair estimate after a few dozen).</summary>
+    public int movingStates { get; private set; }
+
     /// <summary>Mean difference, in ticks, between the ticks that passed and the scroll that came with them.</summary>
     public float unevenness { get; private set; }
 
@@ -56,6 +59,7 @@ public sealed class StrandFollower
         shown = 0f;
         speed = 0f;
         unevenness = 0f;
+        movingStates = 0;
     }
 
     /// <summary>A state of the player, relayed in <paramref name="tick"/>, with its strand at <paramref name="scrolled"/>.</summary>
@@ -68,7 +72,17 @@ public sealed class StrandFollower
             newestTick = tick;
             return;
         }
-        if (scrolled <= newest || tick <= newestTick)
+        if (tick <= newestTick)
+        {
+            return;
+        }
+        if (scrolled == newest)
+        {
+            // Not scrolling yet (the countdown): the speed is measured from the first tick that moves.
+            newestTick = tick;
+            return;
+        }
+        if (scrolled < newest)
         {
             // Scroll only grows in a round: less is an older state that overtook a newer one on its way.
             return;
@@ -83,6 +97,7 @@ public sealed class StrandFollower
         }
         newest = scrolled;
         newestTick = tick;
+        movingStates++;
     }
 
     /// <summary>Moves the shown scroll on by one frame of <paramref name="ticks"/> server ticks (1 at the server's rate) and returns it.</summary>

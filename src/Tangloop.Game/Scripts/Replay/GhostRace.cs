@@ -128,6 +128,8 @@ public sealed class GhostRace : Component
         recorder.spaghettiController = RoundScene.Spaghetti;
         recorder.touchVisualizer = RoundScene.FingerVisualizer;
         recorder.meatballTemplate = RoundScene.Meatball;
+        // The ghost's states are exact, one a frame: shown as they come.
+        recorder.smoothRemoteStrands = false;
         var gm = GameManager.GetInstance();
         ghostSkin = gm.GetInventory()?.GetEquippedSkin()?.id ?? 0;
         var ghost = new BrPlayer(GHOST_NAME, record.seed, ghostSkin);
