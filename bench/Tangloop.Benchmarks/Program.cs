@@ -12,6 +12,17 @@ if (args.Length > 0 && args[0] == "window-pages")
     return Tangloop.Benchmarks.PageFrameBench.Report(args[1..]);
 }
 
+// Process start → first frame of the real game, over several starts.
+if (args.Length > 0 && args[0] == "first-frame")
+{
+    return Tangloop.Benchmarks.FirstFrameBench.Report(args[1..]);
+}
+
+if (args.Length > 0 && args[0] == "art-paint")
+{
+    return Tangloop.Benchmarks.FirstFrameBench.ReportArtPaint();
+}
+
 if (args.Length > 0 && args[0] == "practice-ticks")
 {
     return Tangloop.Benchmarks.PracticeTickBench.Report(args[1..]);

@@ -13,6 +13,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupTrace.Mark("main");
         CultureFallback.Apply();
         var writeIcon = Array.IndexOf(args, "--write-icon");
         if (writeIcon >= 0 && writeIcon + 1 < args.Length)
@@ -38,6 +39,11 @@ public static class Program
             Console.Error.WriteLine($"Unknown scene '{sceneName}'. Scenes: {string.Join(", ", Scenes.names)}");
             return 2;
         }
+        if (scene == MainScene.template && !options.headless)
+        {
+            // The art is painted on the other cores while this thread opens the window and builds the scene.
+            ArtWarmUp.Start(Environment.ProcessorCount - 1).ContinueWith(_ => StartupTrace.Mark("art painted"), TaskScheduler.Default);
+        }
         var dataDir = options.dataDir ?? DefaultDataDir();
         Directory.CreateDirectory(dataDir);
         using var log = new DevLog(Path.Combine(dataDir, "tangloop.log"));
@@ -54,6 +60,7 @@ public static class Program
         }
         GameSettings.current = GameSettings.Load(Path.Combine(dataDir, "settings.json"), options.extra);
         using var servers = EmbeddedServers.Start(GameSettings.current, dataDir, log);
+        StartupTrace.Mark("servers");
         var host = new GameHost(backend, options, log);
         signals.Attach(host);
         GameAutomation.current.quit = host.RequestQuit;

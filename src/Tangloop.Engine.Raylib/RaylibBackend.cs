@@ -65,7 +65,10 @@ public sealed class RaylibBackend : IBackend
             flags |= ConfigFlags.HiddenWindow;
         }
         RL.SetConfigFlags(flags);
+        // The fonts' glyphs are rasterised on the CPU: do it on another thread while the window and GL context open.
+        var fonts = Task.Run(() => (regular: RaylibFont.LoadFile("DejaVu Sans", log), bold: RaylibFont.LoadFile("DejaVu Sans:bold", null)));
         RL.InitWindow(width, height, title);
+        Hosting.StartupTrace.Mark("window");
         if (!RL.IsWindowReady())
         {
             throw new InvalidOperationException("the display refused the window");
@@ -83,17 +86,18 @@ public sealed class RaylibBackend : IBackend
         RefreshRate = new RefreshRate((uint)(hz > 0 ? hz : 60), 1);
         playArea = PlayArea.Fit(RL.GetScreenWidth(), RL.GetScreenHeight());
         raylibPlatform = new RaylibPlatform(this, persistentDataPath) { log = log };
-        font = RaylibFont.Load("DejaVu Sans", log);
-        var bold = RaylibFont.Load("DejaVu Sans:bold", null);
-        if (bold.isBuiltIn || bold.source == font.source)
+        var (regular, bold) = fonts.GetAwaiter().GetResult();
+        font = regular ?? RaylibFont.BuiltIn();
+        if (bold == null || bold.source == font.source)
         {
-            bold.Dispose();
+            bold?.Dispose();
         }
         else
         {
             boldFont = bold;
         }
         worldDrawer = new WorldDrawer(drawer, textures, font, boldFont);
+        Hosting.StartupTrace.Mark("fonts");
     }
 
     public IPlatform platform => raylibPlatform;

@@ -99,20 +99,26 @@ public sealed unsafe class RaylibFont : ITextMeasurer, IDisposable
         return list.Distinct().ToArray();
     }
 
-    /// <summary>Loads the fontconfig match for a family (e.g. "DejaVu Sans", "DejaVu Sans:bold"), else the built-in font.</summary>
-    public static RaylibFont Load(string pattern, ILog? log)
+    /// <summary>Raylib's own font (needs the window).</summary>
+    public static RaylibFont BuiltIn() => new(RL.GetFontDefault());
+
+    /// <summary>
+    /// Loads the fontconfig match for a family (e.g. "DejaVu Sans", "DejaVu Sans:bold"), or null (the reason logged) when there is none. Only CPU work:
+    /// it may run on another thread, even before the window exists; the atlas reaches the GPU when first drawn.
+    /// </summary>
+    public static RaylibFont? LoadFile(string pattern, ILog? log)
     {
         var match = Fontconfig.Match(pattern);
         if (match == null)
         {
             log?.Error($"Could not find font '{pattern}' because fontconfig has no match; using the built-in font");
-            return new RaylibFont(RL.GetFontDefault());
+            return null;
         }
         var file = FontFile.Open(match.Value.path, match.Value.index, out var problem);
         if (file == null)
         {
             log?.Error($"Could not load font '{match.Value.path}' because {problem}; using the built-in font");
-            return new RaylibFont(RL.GetFontDefault());
+            return null;
         }
         log?.Info($"Font '{pattern}' loaded from {file.path}");
         return new RaylibFont(new Face(file), log);

@@ -50,6 +50,10 @@ public sealed class GameHost
     public int Run(Template scene)
     {
         world.Instantiate(scene);
+        if (!options.headless)
+        {
+            StartupTrace.Mark("scene");
+        }
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var carry = 0.0;
@@ -112,6 +116,10 @@ public sealed class GameHost
             world.NotifyFocus(focus);
         }
         world.Frame(input, dt);
+        if (frame == 0 && !options.headless)
+        {
+            StartupTrace.Mark("first update");
+        }
         shots.TryGetValue(frame, out var shot);
         pendingShot ??= shot;
         if (backend.Render(world, pendingShot))
@@ -121,6 +129,7 @@ public sealed class GameHost
         pendingShot = null;
         if (frame == 0 && !options.headless)
         {
+            StartupTrace.Mark("drawn");
             ReportFirstFrame();
         }
         frame++;
@@ -136,6 +145,7 @@ public sealed class GameHost
             using var self = Process.GetCurrentProcess();
             var ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
             world.log.Info($"First frame drawn {ms:0} ms after the process started");
+            world.log.Info($"Start-up (ms after the process started): {StartupTrace.Describe(self.StartTime, DateTime.Now)}");
         }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
         {

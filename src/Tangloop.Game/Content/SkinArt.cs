@@ -61,7 +61,7 @@ public static class SkinArt
         return art.ToTexture(isStart ? $"skin-{look}-start" : $"skin-{look}-middle");
     }
 
-    private static Texture PaintShowcase(int look)
+    internal static Texture PaintShowcase(int look)
     {
         const int S = 128;
         var art = new ItemArt(S, S);

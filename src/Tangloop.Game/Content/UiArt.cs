@@ -21,8 +21,7 @@ public static class UiArt
     private const int ICON = 128;
     private const int FACE = 112;
 
-    private static readonly Dictionary<string, Texture> cache = new();
-    private static readonly object gate = new();
+    private static readonly ArtCache<string> cache = new();
 
     public static Texture Panel => Cached("panel", () => PaintPanel(Theme.Paper, Theme.Crust, Theme.CrustDark));
     public static Texture PanelWarm => Cached("panel-warm", () => PaintPanel(Theme.Cream, Theme.Mustard, Theme.MustardDark));
@@ -82,18 +81,7 @@ public static class UiArt
         return p.ToTexture("icon-" + name);
     });
 
-    private static Texture Cached(string key, Func<Texture> paint)
-    {
-        lock (gate)
-        {
-            if (!cache.TryGetValue(key, out var t))
-            {
-                t = paint();
-                cache[key] = t;
-            }
-            return t;
-        }
-    }
+    private static Texture Cached(string key, Func<Texture> paint) => cache.Get(key, paint);
 
     private static Texture PaintPanel(Color fill, Color border, Color shadowEdge)
     {
@@ -151,7 +139,8 @@ public static class UiArt
             for (var col = 0; col < 8; col++)
             {
                 var c = new Vector2((col * 40f) + (row % 2 == 0 ? 12f : 32f), (row * 38f) + 14f);
-                p.Fill(Circle(c, 5f), new Color(1f, 1f, 1f, 0.22f));
+                // A dot covers nothing beyond its radius and half a pixel: painting only its box is the same picture.
+                p.Soft(Circle(c, 5f), new Color(1f, 1f, 1f, 0.22f), 1f, c - new Vector2(7f), c + new Vector2(7f));
             }
         }
         return p.ToTexture("background");
@@ -306,16 +295,78 @@ public static class UiArt
 
     private static Func<float, float, float> Segment(Vector2 a, Vector2 b, float r) => (x, y) => SegmentDistance(new Vector2(x, y), a, b) - r;
 
-    private static Func<float, float, float> Polyline(Vector2[] pts, Vector2 offset, float r) => (x, y) =>
+    /// <summary>
+    /// Distance to a line through <paramref name="pts"/>, moved by <paramref name="offset"/>, less <paramref name="r"/>.
+    /// A point's nearest segment is searched outwards from the segments beside it: each segment's bounding box
+    /// bounds its distance from below, and when the points run left to right the boxes are in order along x, so
+    /// the search stops as soon as the gap in x alone exceeds the best distance so far. The margin keeps a rounding
+    /// difference between the two distances from ever skipping the true nearest segment: the result is the
+    /// minimum over every segment, bit for bit, at a small share of the cost.
+    /// </summary>
+    internal static Func<float, float, float> Polyline(Vector2[] pts, Vector2 offset, float r)
     {
-        var q = new Vector2(x, y) - offset;
-        var best = float.MaxValue;
-        for (var i = 1; i < pts.Length; i++)
+        const float MARGIN = 0.01f;
+        var n = pts.Length - 1;
+        var min = new Vector2[n];
+        var max = new Vector2[n];
+        var leftToRight = true;
+        for (var i = 0; i < n; i++)
         {
-            best = MathF.Min(best, SegmentDistance(q, pts[i - 1], pts[i]));
+            min[i] = Vector2.Min(pts[i], pts[i + 1]);
+            max[i] = Vector2.Max(pts[i], pts[i + 1]);
+            leftToRight &= pts[i + 1].X >= pts[i].X;
         }
-        return best - r;
-    };
+        if (!leftToRight)
+        {
+            return (x, y) =>
+            {
+                var q = new Vector2(x, y) - offset;
+                var best = float.MaxValue;
+                for (var i = 0; i < n; i++)
+                {
+                    best = MathF.Min(best, SegmentDistance(q, pts[i], pts[i + 1]));
+                }
+                return best - r;
+            };
+        }
+        return (x, y) =>
+        {
+            var q = new Vector2(x, y) - offset;
+            // The first segment that does not end left of the point: segments' ends grow along the line.
+            int lo = 0, hi = n - 1;
+            while (lo < hi)
+            {
+                var mid = (lo + hi) / 2;
+                if (max[mid].X < q.X)
+                {
+                    lo = mid + 1;
+                }
+                else
+                {
+                    hi = mid;
+                }
+            }
+            var best = SegmentDistance(q, pts[lo], pts[lo + 1]);
+            for (var i = lo + 1; i < n && min[i].X - q.X <= best + MARGIN; i++)
+            {
+                if (BoxDistance(q, min[i], max[i]) <= best + MARGIN)
+                {
+                    best = MathF.Min(best, SegmentDistance(q, pts[i], pts[i + 1]));
+                }
+            }
+            for (var i = lo - 1; i >= 0 && q.X - max[i].X <= best + MARGIN; i--)
+            {
+                if (BoxDistance(q, min[i], max[i]) <= best + MARGIN)
+                {
+                    best = MathF.Min(best, SegmentDistance(q, pts[i], pts[i + 1]));
+                }
+            }
+            return best - r;
+        };
+    }
+
+    private static float BoxDistance(Vector2 p, Vector2 min, Vector2 max) =>
+        Vector2.Max(Vector2.Max(min - p, p - max), Vector2.Zero).Length();
 
     private static Func<float, float, float> Polygon(Func<float, float> round, params Vector2[] v) => (x, y) =>
     {
@@ -347,7 +398,7 @@ public static class UiArt
 
     private static Func<float, float, float> Subtract(Func<float, float, float> a, Func<float, float, float> b) => (x, y) => MathF.Max(a(x, y), -b(x, y));
 
-    private static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)
+    internal static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)
     {
         var ab = b - a;
         var t = Math.Clamp(Vector2.Dot(p - a, ab) / Vector2.Dot(ab, ab), 0f, 1f);
@@ -376,11 +427,19 @@ public static class UiArt
         public void Fill(Func<float, float, float> sdf, Color c) => Soft(sdf, c, 1f);
 
         /// <summary>Fills with an edge of the given softness in pixels (1 = crisp anti-aliasing).</summary>
-        public void Soft(Func<float, float, float> sdf, Color c, float softness)
+        public void Soft(Func<float, float, float> sdf, Color c, float softness) =>
+            Soft(sdf, c, softness, Vector2.Zero, new Vector2(width, height));
+
+        /// <summary>As <see cref="Soft(Func{float, float, float}, Color, float)"/>, visiting only the pixels inside the box from <paramref name="from"/> to <paramref name="to"/>.</summary>
+        public void Soft(Func<float, float, float> sdf, Color c, float softness, Vector2 from, Vector2 to)
         {
-            for (var y = 0; y < height; y++)
+            var x0 = Math.Max(0, (int)MathF.Floor(from.X));
+            var y0 = Math.Max(0, (int)MathF.Floor(from.Y));
+            var x1 = Math.Min(width, (int)MathF.Ceiling(to.X));
+            var y1 = Math.Min(height, (int)MathF.Ceiling(to.Y));
+            for (var y = y0; y < y1; y++)
             {
-                for (var x = 0; x < width; x++)
+                for (var x = x0; x < x1; x++)
                 {
                     var d = sdf(x + 0.5f, y + 0.5f);
                     var cover = Math.Clamp(0.5f - (d / softness), 0f, 1f);

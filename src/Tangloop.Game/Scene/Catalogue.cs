@@ -16,38 +16,39 @@ public static class Catalogue
     /// <summary>Profile pictures in the catalogue, ids 0 to PROFILE_PICTURE_COUNT − 1.</summary>
     public const int PROFILE_PICTURE_COUNT = 12;
 
-    /// <summary>Gives an inventory component the whole catalogue; call before the scene's components are created.</summary>
+    /// <summary>
+    /// Gives an inventory component the whole catalogue; call before the scene's components are created. The
+    /// items carry painters, not pictures: each image is painted when it is first shown (or ahead of time by
+    /// <see cref="ArtWarmUp"/>), each piece once per process.
+    /// </summary>
     public static void Fill(Inventory inventory)
     {
-        PaintAll();
         inventory.skins = Skins();
         inventory.backgrounds = Backgrounds();
         inventory.profilePictures = ProfilePictures();
     }
 
-    /// <summary>Paints every item's art on all cores at once; the catalogue then only picks the finished pieces.</summary>
-    public static void PaintAll()
+    /// <summary>Every piece of catalogue art as a paint job, in shop order.</summary>
+    public static IEnumerable<Action> PaintJobs()
     {
-        var jobs = new List<Action>();
         for (var look = 0; look < SkinArt.COUNT; look++)
         {
             var l = look;
-            jobs.Add(() => SkinArt.Start(l));
-            jobs.Add(() => SkinArt.Middle(l));
-            jobs.Add(() => SkinArt.Showcase(l));
+            yield return () => SkinArt.Start(l);
+            yield return () => SkinArt.Middle(l);
+            yield return () => SkinArt.Showcase(l);
         }
         for (var look = 0; look < BackgroundArt.COUNT; look++)
         {
             var l = look;
-            jobs.Add(() => BackgroundArt.Background(l));
-            jobs.Add(() => BackgroundArt.Showcase(l));
+            yield return () => BackgroundArt.Background(l);
+            yield return () => BackgroundArt.Showcase(l);
         }
         for (var look = 0; look < PictureArt.COUNT; look++)
         {
             var l = look;
-            jobs.Add(() => PictureArt.Picture(l));
+            yield return () => PictureArt.Picture(l);
         }
-        Parallel.Invoke(jobs.ToArray());
     }
 
     public static DataSkin[] Skins() =>
@@ -94,9 +95,9 @@ public static class Catalogue
         id = id,
         name = name,
         cost = cost,
-        showcase = SkinArt.Showcase(look),
-        start = SkinArt.Start(look),
-        middle = SkinArt.Middle(look),
+        paintShowcase = () => SkinArt.Showcase(look),
+        paintStart = () => SkinArt.Start(look),
+        paintMiddle = () => SkinArt.Middle(look),
     };
 
     private static DataBackground Background(int id, string name, int cost, int look) => new()
@@ -104,13 +105,16 @@ public static class Catalogue
         id = id,
         name = name,
         cost = cost,
-        showcase = BackgroundArt.Showcase(look),
-        background = BackgroundArt.Background(look),
+        paintShowcase = () => BackgroundArt.Showcase(look),
+        paintBackground = () => BackgroundArt.Background(look),
     };
 
-    private static DataProfilePicture Picture(int id, string name, int cost, int look)
+    private static DataProfilePicture Picture(int id, string name, int cost, int look) => new()
     {
-        var art = PictureArt.Picture(look);
-        return new DataProfilePicture { id = id, name = name, cost = cost, showcase = art, picture = art };
-    }
+        id = id,
+        name = name,
+        cost = cost,
+        paintShowcase = () => PictureArt.Picture(look),
+        paintPicture = () => PictureArt.Picture(look),
+    };
 }

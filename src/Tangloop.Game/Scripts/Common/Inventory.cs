@@ -30,7 +30,7 @@ public sealed class Inventory : Component
     private readonly List<int> ownedBackgrounds = new();
     private readonly List<int> ownedProfilePictures = new();
     private readonly List<int> ownedSkins = new();
-    private readonly Dictionary<int, Texture?> pictureCache = new();
+    private readonly Dictionary<int, DataProfilePicture> pictureCache = new();
     private GameManager? gm;
     private ILog? log;
     private DataBackground? equippedBackground;
@@ -44,7 +44,7 @@ public sealed class Inventory : Component
         foreach (var p in profilePictures)
         {
             // The first entry of an id wins, as in every other lookup.
-            pictureCache.TryAdd(p.id, p.picture);
+            pictureCache.TryAdd(p.id, p);
         }
         gm = GameManager.GetInstance();
         gm.SetInventory(this);
@@ -118,9 +118,9 @@ public sealed class Inventory : Component
     /// <summary>The picture of any id, other players' included; no fall-back, since a wrong face is worse than none.</summary>
     public Texture? GetProfilePictureFast(int id)
     {
-        if (pictureCache.TryGetValue(id, out var picture))
+        if (pictureCache.TryGetValue(id, out var item))
         {
-            return picture;
+            return item.picture;
         }
         Log().Error($"Could not get profile picture with id '{id}' because it does not exist");
         return null;
