@@ -10,8 +10,9 @@ namespace Tangloop.Benchmarks;
 /// <summary>
 /// How long a player looks at an empty window: starts the real game N times and reads what each start logs,
 /// "First frame drawn N ms after the process started" and the start-up breakdown beside it, then prints
-/// p50 / min / max of each. Every start gets a fresh data folder holding a returning player's profile
-/// (<c>--new-player</c>: none, so the first start's age question shows). The game is started as
+/// p50 / min / max of each. The starts share one data folder holding a returning player's profile, as a
+/// player's starts do (the first start is shown, not counted); <c>--new-player</c> gives every start an empty
+/// folder instead, a first start with the age question. The game is started as
 /// <c>dotnet DLL</c> from the Release build by default, with its embedded servers as a player has them; <c>--exe PATH</c> runs a published program,
 /// <c>--dotnet-run</c> runs the README's <c>dotnet run --project src/Tangloop.Desktop</c> (whose own build
 /// check comes before the process start and is reported separately as "launch → first frame").
@@ -78,16 +79,26 @@ public static partial class FirstFrameBench
         var launch = new List<double>();
         var marks = new Dictionary<string, List<double>>();
         var order = new List<string>();
-        for (var run = 0; run < runs; run++)
+        // One data folder for every start, as a player has: what a start leaves there (the profile, the start-up
+        // JIT profile) is there for the next. The first start, with nothing left yet, is shown but not counted.
+        var dir = Path.Combine(Path.GetTempPath(), $"tangloop-bench-first-frame-{Environment.ProcessId}");
+        Directory.CreateDirectory(dir);
+        if (!newPlayer)
         {
-            var dir = Path.Combine(Path.GetTempPath(), $"tangloop-bench-first-frame-{Environment.ProcessId}-{run}");
-            Directory.CreateDirectory(dir);
+            WriteReturningPlayer(dir);
+        }
+        for (var run = 0; run <= runs; run++)
+        {
             try
             {
-                if (!newPlayer)
+                if (newPlayer)
                 {
-                    WriteReturningPlayer(dir);
+                    // Every start is a first start.
+                    Directory.Delete(dir, recursive: true);
+                    Directory.CreateDirectory(dir);
                 }
+                var logPath = Path.Combine(dir, "tangloop.log");
+                File.Delete(logPath);
                 var start = new ProcessStartInfo(file)
                 {
                     RedirectStandardOutput = true,
@@ -109,23 +120,28 @@ public static partial class FirstFrameBench
                 if (!game.WaitForExit(120_000))
                 {
                     game.Kill(entireProcessTree: true);
-                    Console.Error.WriteLine($"run {run + 1}: the game did not quit within 120 s");
+                    Console.Error.WriteLine($"run {run}: the game did not quit within 120 s");
                     return 1;
                 }
-                var log = File.ReadAllText(Path.Combine(dir, "tangloop.log"));
+                var log = File.ReadAllText(logPath);
                 var drawn = FirstFrameLine().Match(log);
                 if (!drawn.Success)
                 {
-                    Console.Error.WriteLine($"run {run + 1}: no first-frame line in the log:\n{log}");
+                    Console.Error.WriteLine($"run {run}: no first-frame line in the log:\n{log}");
                     return 1;
                 }
                 var ms = double.Parse(drawn.Groups["ms"].Value, CultureInfo.InvariantCulture);
-                firstFrame.Add(ms);
                 var at = DateTime.ParseExact(drawn.Groups["time"].Value, "HH:mm:ss.fff", CultureInfo.InvariantCulture);
                 var seen = launched.Date + at.TimeOfDay;
-                launch.Add((seen - launched).TotalMilliseconds);
                 var breakdown = BreakdownLine().Match(log);
-                var line = $"run {run + 1}: first frame {ms:0} ms";
+                var line = $"{(run == 0 ? "first start" : $"run {run}")}: first frame {ms:0} ms";
+                if (run == 0)
+                {
+                    Console.WriteLine($"{line} ({breakdown.Groups["marks"].Value}; not counted)");
+                    continue;
+                }
+                firstFrame.Add(ms);
+                launch.Add((seen - launched).TotalMilliseconds);
                 if (breakdown.Success)
                 {
                     foreach (var part in breakdown.Groups["marks"].Value.Split(", "))
@@ -143,11 +159,13 @@ public static partial class FirstFrameBench
                 }
                 Console.WriteLine(line);
             }
-            finally
+            catch (IOException e)
             {
-                Directory.Delete(dir, recursive: true);
+                Console.Error.WriteLine($"run {run}: {e.Message}");
+                return 1;
             }
         }
+        Directory.Delete(dir, recursive: true);
         Console.WriteLine();
         Console.WriteLine($"{"figure (ms after the process started)",-40} {"p50",7} {"min",7} {"max",7}");
         Row("first frame drawn", firstFrame);

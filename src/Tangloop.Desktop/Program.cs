@@ -39,13 +39,22 @@ public static class Program
             Console.Error.WriteLine($"Unknown scene '{sceneName}'. Scenes: {string.Join(", ", Scenes.names)}");
             return 2;
         }
-        if (scene == MainScene.template && !options.headless)
+        Task<Tangloop.Engine.Rendering.Texture>? icon = null;
+        if (!options.headless)
         {
-            // The art is painted on the other cores while this thread opens the window and builds the scene.
-            ArtWarmUp.Start(Environment.ProcessorCount - 1).ContinueWith(_ => StartupTrace.Mark("art painted"), TaskScheduler.Default);
+            // The window's icon and the game's art are painted on other cores while this thread opens the window
+            // and builds the scene; the first frame then finds them ready.
+            icon = Task.Run(AppIconArt.Paint);
+            if (scene == MainScene.template)
+            {
+                ArtWarmUp.Start(Environment.ProcessorCount - 1).ContinueWith(_ => StartupTrace.Mark("art painted"), TaskScheduler.Default);
+            }
         }
         var dataDir = options.dataDir ?? DefaultDataDir();
         Directory.CreateDirectory(dataDir);
+        // Methods this start compiles are written down; the next start compiles them on spare cores ahead of use.
+        System.Runtime.ProfileOptimization.SetProfileRoot(dataDir);
+        System.Runtime.ProfileOptimization.StartProfile("start-up.jitprofile");
         using var log = new DevLog(Path.Combine(dataDir, "tangloop.log"));
         // From here on a signal quits the normal way (save, servers stopped) instead of ending the process.
         using var signals = new QuitSignals(log);
@@ -53,7 +62,7 @@ public static class Program
         {
             log.Info("Could not find the system's culture data (ICU); numbers are shown in the invariant format");
         }
-        using var backend = CreateBackend(options, dataDir, log);
+        using var backend = CreateBackend(options, dataDir, log, icon);
         if (backend == null)
         {
             return 1;
@@ -77,7 +86,7 @@ public static class Program
         return Path.Combine(baseDir, "Tangloop");
     }
 
-    private static IBackend? CreateBackend(HostOptions options, string dataDir, ILog log)
+    private static IBackend? CreateBackend(HostOptions options, string dataDir, ILog log, Task<Tangloop.Engine.Rendering.Texture>? icon)
     {
         if (options.headless)
         {
@@ -86,7 +95,7 @@ public static class Program
         try
         {
             var window = new RaylibBackend(dataDir, log: log);
-            window.SetIcon(AppIconArt.Paint());
+            window.SetIcon(icon?.GetAwaiter().GetResult() ?? AppIconArt.Paint());
             return window;
         }
         catch (InvalidOperationException e)

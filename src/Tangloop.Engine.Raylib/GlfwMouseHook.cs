@@ -22,6 +22,32 @@ internal static unsafe class GlfwMouseHook
 
     public static bool installed { get; private set; }
 
+    private static (string path, Task<Dictionary<string, ulong>> symbols)? ahead;
+
+    /// <summary>
+    /// Starts reading libraylib's symbol table on a pool thread (a file read, no window needed), so that
+    /// <see cref="TryInstall"/>, called once the window is open, finds it ready.
+    /// </summary>
+    public static void ReadSymbolsAhead()
+    {
+        if (ahead != null || installed || !OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        try
+        {
+            var path = LoadedLibraryPath();
+            if (path != null)
+            {
+                ahead = (path, Task.Run(() => ReadSymbols(path, symbolNames)));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // TryInstall looks again and reports it.
+        }
+    }
+
     /// <summary>Installs the hook on the current GLFW window; returns why it could not, or null.</summary>
     public static string? TryInstall()
     {
@@ -40,7 +66,8 @@ internal static unsafe class GlfwMouseHook
             {
                 return "libraylib is not loaded";
             }
-            var symbols = ReadSymbols(path, symbolNames);
+            var symbols = ahead is { } read && read.path == path ? read.symbols.GetAwaiter().GetResult() : ReadSymbols(path, symbolNames);
+            ahead = null;
             foreach (var name in symbolNames)
             {
                 if (!symbols.ContainsKey(name))

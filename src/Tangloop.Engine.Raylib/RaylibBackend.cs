@@ -65,8 +65,10 @@ public sealed class RaylibBackend : IBackend
             flags |= ConfigFlags.HiddenWindow;
         }
         RL.SetConfigFlags(flags);
-        // The fonts' glyphs are rasterised on the CPU: do it on another thread while the window and GL context open.
+        // The fonts' glyphs and mipmaps, and the symbols the mouse hook needs, are CPU and file work: they are
+        // done on other threads while this one opens the window and its GL context.
         var fonts = Task.Run(() => (regular: RaylibFont.LoadFile("DejaVu Sans", log), bold: RaylibFont.LoadFile("DejaVu Sans:bold", null)));
+        GlfwMouseHook.ReadSymbolsAhead();
         RL.InitWindow(width, height, title);
         Hosting.StartupTrace.Mark("window");
         if (!RL.IsWindowReady())

@@ -42,6 +42,9 @@ public sealed unsafe class RaylibFont : ITextMeasurer, IDisposable
     private readonly Font builtIn;
     private Texture2D texture;
     private int uploadedGeneration = -1;
+    private byte[]? preparedChain;
+    private readonly int preparedLevels;
+    private readonly int preparedRevision = -1;
     private readonly Glyph box;
     private bool reportedMissing;
     private bool reportedFull;
@@ -57,6 +60,9 @@ public sealed unsafe class RaylibFont : ITextMeasurer, IDisposable
         primary.Prepare(pixelsPerEm, baseline);
         box = MakeBox();
         Preload(Codepoints());
+        // The first upload sends the preloaded glyphs with their mipmaps made here, on the loading thread.
+        preparedChain = atlas.WithMipmaps(out preparedLevels);
+        preparedRevision = atlas.revision;
     }
 
     private RaylibFont(Font builtIn)
@@ -328,20 +334,29 @@ public sealed unsafe class RaylibFont : ITextMeasurer, IDisposable
                 Rlgl.DrawRenderBatchActive();
                 RL.UnloadTexture(texture);
             }
-            fixed (byte* data = a.pixels)
+            var chain = preparedRevision == a.revision ? preparedChain : null;
+            preparedChain = null;
+            fixed (byte* data = chain ?? a.pixels)
             {
                 texture = new Texture2D
                 {
-                    Id = Rlgl.LoadTexture(data, a.width, a.height, PixelFormat.UncompressedGrayAlpha, 1),
+                    Id = Rlgl.LoadTexture(data, a.width, a.height, PixelFormat.UncompressedGrayAlpha, chain != null ? preparedLevels : 1),
                     Width = a.width,
                     Height = a.height,
-                    Mipmaps = 1,
+                    Mipmaps = chain != null ? preparedLevels : 1,
                     Format = PixelFormat.UncompressedGrayAlpha,
                 };
             }
             uploadedGeneration = a.generation;
             a.MarkUploaded();
-            Mipmaps();
+            if (chain != null)
+            {
+                RL.SetTextureFilter(texture, TextureFilter.Trilinear);
+            }
+            else
+            {
+                Mipmaps();
+            }
             return texture.Id;
         }
         if (a.dirty)

@@ -49,4 +49,39 @@ public sealed class GlyphAtlasTests
         Assert.True(atlas.TryAdd(new byte[4], 2, 2, out _, out var y));
         Assert.Equal((y - GlyphAtlas.PADDING, y + 2 + GlyphAtlas.PADDING), atlas.dirtyRows);
     }
+
+    [Fact]
+    public void The_mipmap_chain_halves_each_level_to_one_pixel_and_averages_what_it_covers()
+    {
+        // 32 × 16 and a lone 2 × 2 glyph at (4, 4): levels 32×16, 16×8, 8×4, 4×2, 2×1, 1×1.
+        var atlas = new GlyphAtlas(32, 16, 16);
+        Assert.True(atlas.TryAdd([255, 255, 255, 255], 2, 2, out var gx, out var gy));
+        Assert.Equal((4, 4), (gx, gy));
+        var before = atlas.revision;
+        var chain = atlas.WithMipmaps(out var levels);
+
+        Assert.Equal(6, levels);
+        Assert.Equal(((32 * 16) + (16 * 8) + (8 * 4) + (4 * 2) + (2 * 1) + 1) * 2, chain.Length);
+        Assert.Equal(atlas.pixels, chain[..atlas.pixels.Length]);
+        Assert.Equal(before, atlas.revision);
+        int At(int level, int x, int y, int channel)
+        {
+            int offset = 0, w = 32, h = 16;
+            for (var l = 0; l < level; l++)
+            {
+                offset += w * h * 2;
+                (w, h) = (Math.Max(1, w / 2), Math.Max(1, h / 2));
+            }
+            return chain[offset + (((y * w) + x) * 2) + channel];
+        }
+        // The glyph's 2 × 2 block is one full pixel a level down, a quarter of one two levels down.
+        Assert.Equal((255, 255), (At(1, 2, 2, 0), At(1, 2, 2, 1)));
+        Assert.Equal(0, At(1, 3, 2, 1));
+        Assert.Equal(64, At(2, 1, 1, 1));
+        // 1024 covered bytes of alpha 255 spread over all 512 pixels: (255 · 4 / 512) rounds to 2.
+        Assert.Equal(2, At(5, 0, 0, 1));
+        // A later glyph makes the chain stale: the revision tells.
+        Assert.True(atlas.TryAdd([9], 1, 1, out _, out _));
+        Assert.NotEqual(before, atlas.revision);
+    }
 }

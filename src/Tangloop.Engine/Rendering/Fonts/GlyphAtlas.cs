@@ -33,6 +33,9 @@ public sealed class GlyphAtlas
     /// <summary>Bumped when the atlas grew: a backend then makes a new texture instead of updating rows.</summary>
     public int generation { get; private set; }
 
+    /// <summary>Bumped on every change of the pixels (a glyph placed, the atlas grown).</summary>
+    public int revision { get; private set; }
+
     public bool dirty => dirtyTop < dirtyBottom;
 
     /// <summary>Rows written since <see cref="MarkUploaded"/>, as [top, bottom).</summary>
@@ -75,7 +78,58 @@ public sealed class GlyphAtlas
         }
         dirtyTop = Math.Min(dirtyTop, cy);
         dirtyBottom = Math.Max(dirtyBottom, cy + cellH);
+        revision++;
         return true;
+    }
+
+    /// <summary>
+    /// The pixels followed by every smaller mipmap level down to 1 × 1, each pixel the rounded mean of the 2 × 2
+    /// pixels above it (as a GPU's mipmap generation makes them), ready for one upload. Made on the CPU, so a
+    /// backend can have it made on another thread instead of asking the GPU driver on the frame it first draws.
+    /// </summary>
+    public byte[] WithMipmaps(out int levels)
+    {
+        var total = 0;
+        levels = 0;
+        for (int w = width, h = height; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            total += w * h * 2;
+            levels++;
+            if (w == 1 && h == 1)
+            {
+                break;
+            }
+        }
+        var chain = new byte[total];
+        pixels.CopyTo(chain, 0);
+        var src = 0;
+        var dst = width * height * 2;
+        for (int w = width, h = height; w > 1 || h > 1;)
+        {
+            var nw = Math.Max(1, w / 2);
+            var nh = Math.Max(1, h / 2);
+            for (var y = 0; y < nh; y++)
+            {
+                var y0 = Math.Min(2 * y, h - 1);
+                var y1 = Math.Min((2 * y) + 1, h - 1);
+                for (var x = 0; x < nw; x++)
+                {
+                    var x0 = Math.Min(2 * x, w - 1);
+                    var x1 = Math.Min((2 * x) + 1, w - 1);
+                    for (var c = 0; c < 2; c++)
+                    {
+                        var sum = chain[src + (((y0 * w) + x0) * 2) + c] + chain[src + (((y0 * w) + x1) * 2) + c]
+                            + chain[src + (((y1 * w) + x0) * 2) + c] + chain[src + (((y1 * w) + x1) * 2) + c];
+                        chain[dst + (((y * nw) + x) * 2) + c] = (byte)((sum + 2) / 4);
+                    }
+                }
+            }
+            src = dst;
+            dst += nw * nh * 2;
+            w = nw;
+            h = nh;
+        }
+        return chain;
     }
 
     private bool TryPlace(int w, int h, out int x, out int y)
@@ -119,6 +173,7 @@ public sealed class GlyphAtlas
         pixels = bigger;
         height = next;
         generation++;
+        revision++;
         // A new texture receives everything.
         dirtyTop = 0;
         dirtyBottom = height;
