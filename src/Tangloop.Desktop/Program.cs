@@ -2,6 +2,7 @@ using Tangloop.Engine.Headless;
 using Tangloop.Engine.Hosting;
 using Tangloop.Engine.Platform;
 using Tangloop.Engine.Raylib;
+using Tangloop.Engine.Rendering;
 using Tangloop.Game.Content;
 using Tangloop.Game.Scene;
 using Tangloop.Game.Scripts.Common;
@@ -39,7 +40,12 @@ public static class Program
             Console.Error.WriteLine($"Unknown scene '{sceneName}'. Scenes: {string.Join(", ", Scenes.names)}");
             return 2;
         }
-        Task<Tangloop.Engine.Rendering.Texture>? icon = null;
+        var dataDir = options.dataDir ?? DefaultDataDir();
+        Directory.CreateDirectory(dataDir);
+        // Methods this start compiles are written down; the next start compiles them on spare cores ahead of use.
+        System.Runtime.ProfileOptimization.SetProfileRoot(dataDir);
+        System.Runtime.ProfileOptimization.StartProfile("start-up.jitprofile");
+        Task<Texture>? icon = null;
         if (!options.headless)
         {
             // The window's icon and the game's art are painted on other cores while this thread opens the window
@@ -50,11 +56,6 @@ public static class Program
                 ArtWarmUp.Start(Environment.ProcessorCount - 1).ContinueWith(_ => StartupTrace.Mark("art painted"), TaskScheduler.Default);
             }
         }
-        var dataDir = options.dataDir ?? DefaultDataDir();
-        Directory.CreateDirectory(dataDir);
-        // Methods this start compiles are written down; the next start compiles them on spare cores ahead of use.
-        System.Runtime.ProfileOptimization.SetProfileRoot(dataDir);
-        System.Runtime.ProfileOptimization.StartProfile("start-up.jitprofile");
         using var log = new DevLog(Path.Combine(dataDir, "tangloop.log"));
         // From here on a signal quits the normal way (save, servers stopped) instead of ending the process.
         using var signals = new QuitSignals(log);
@@ -86,7 +87,7 @@ public static class Program
         return Path.Combine(baseDir, "Tangloop");
     }
 
-    private static IBackend? CreateBackend(HostOptions options, string dataDir, ILog log, Task<Tangloop.Engine.Rendering.Texture>? icon)
+    private static IBackend? CreateBackend(HostOptions options, string dataDir, ILog log, Task<Texture>? icon)
     {
         if (options.headless)
         {
