@@ -46,14 +46,15 @@ public static class Program
         System.Runtime.ProfileOptimization.SetProfileRoot(dataDir);
         System.Runtime.ProfileOptimization.StartProfile("start-up.jitprofile");
         Task<Texture>? icon = null;
+        ArtWarmUp? art = null;
         if (!options.headless)
         {
-            // The window's icon and the game's art are painted on other cores while this thread opens the window
-            // and builds the scene; the first frame then finds them ready.
+            // The window's icon and the first frame's art are painted on other cores while this thread opens the
+            // window and builds the scene; the first frame then finds them ready. The rest waits for that frame.
             icon = Task.Run(AppIconArt.Paint);
             if (scene == MainScene.template)
             {
-                ArtWarmUp.Start(Environment.ProcessorCount - 1).ContinueWith(_ => StartupTrace.Mark("art painted"), TaskScheduler.Default);
+                art = ArtWarmUp.Start(Environment.ProcessorCount - 1);
             }
         }
         using var log = new DevLog(Path.Combine(dataDir, "tangloop.log"));
@@ -72,6 +73,10 @@ public static class Program
         using var servers = EmbeddedServers.Start(GameSettings.current, dataDir, log);
         StartupTrace.Mark("servers");
         var host = new GameHost(backend, options, log);
+        if (art != null)
+        {
+            host.firstFrameDrawn += art.PaintTheRest;
+        }
         signals.Attach(host);
         GameAutomation.current.quit = host.RequestQuit;
         return host.Run(scene);

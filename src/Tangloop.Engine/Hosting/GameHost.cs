@@ -43,6 +43,9 @@ public sealed class GameHost
     /// <summary>Frames run so far.</summary>
     public long frame { get; private set; }
 
+    /// <summary>Raised on the loop's thread once the first frame of a window host is drawn and presented.</summary>
+    public event Action? firstFrameDrawn;
+
     /// <summary>Asks the loop to stop after the current frame.</summary>
     public void RequestQuit() => quitRequested = true;
 
@@ -131,6 +134,7 @@ public sealed class GameHost
         {
             StartupTrace.Mark("drawn");
             ReportFirstFrame();
+            firstFrameDrawn?.Invoke();
         }
         frame++;
     }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using Tangloop.Engine.Rendering;
 using Tangloop.Game.Content;
@@ -8,20 +9,23 @@ namespace Tangloop.Game.Scene;
 
 /// <summary>
 /// Paints the game's art on worker threads while the window opens, so that the first frame finds its pictures
-/// ready instead of painting them itself. Jobs are taken in order of need: what the start page shows (with the
-/// default background), then the round's art and the sounds that building the scene asks for, then the rest of
-/// the catalogue. Every piece lives in a per-process cache that paints it once: a piece the game asks for
-/// before a worker got to it is painted by the asking thread, and one a worker is painting is waited for, so
-/// the result never depends on who painted what. Painting only writes the piece's own pixels; uploading
-/// textures stays with the window thread.
+/// ready instead of painting them itself. First come the pieces the first frame and building the scene ask for:
+/// the start page's (with the default background), the round's, the sounds. The rest (the other backgrounds, the
+/// catalogue) waits for <see cref="PaintTheRest"/>, which the host calls once the first frame is drawn, so that it
+/// does not compete with opening the window. Every piece lives in a per-process cache that paints it once: a piece
+/// the game asks for before a worker got to it is painted by the asking thread, and one a worker is painting is
+/// waited for, so the result never depends on who painted what. Painting only writes the piece's own pixels;
+/// uploading textures stays with the window thread.
 /// </summary>
-public static class ArtWarmUp
+public sealed class ArtWarmUp
 {
-    /// <summary>Starts <paramref name="workers"/> background threads on the jobs; the task ends when all are done.</summary>
-    public static Task Start(int workers)
+    private readonly ManualResetEventSlim later = new(false);
+
+    private ArtWarmUp(int workers)
     {
-        // The list is made by the first worker, not by the caller: the caller is on its way to open the window.
-        var queue = new Lazy<System.Collections.Concurrent.ConcurrentQueue<Action>>(() => new(Jobs()));
+        // The lists are made by the first worker, not by the caller: the caller is on its way to open the window.
+        var first = new Lazy<ConcurrentQueue<Action>>(() => new(FirstJobs()));
+        var rest = new Lazy<ConcurrentQueue<Action>>(() => new(LaterJobs()));
         var tasks = new Task[Math.Max(1, workers)];
         for (var i = 0; i < tasks.Length; i++)
         {
@@ -30,17 +34,9 @@ public static class ArtWarmUp
             // Own threads, not the pool: the embedded servers start on the pool at the same moment.
             var thread = new Thread(() =>
             {
-                while (queue.Value.TryDequeue(out var job))
-                {
-                    try
-                    {
-                        job();
-                    }
-                    catch (Exception)
-                    {
-                        // The cache keeps the failure; the game meets it again where it asks for the piece and reports it there.
-                    }
-                }
+                Drain(first.Value);
+                later.Wait();
+                Drain(rest.Value);
                 done.SetResult();
             })
             {
@@ -49,11 +45,38 @@ public static class ArtWarmUp
             };
             thread.Start();
         }
-        return Task.WhenAll(tasks);
+        finished = Task.WhenAll(tasks);
     }
 
-    /// <summary>Every job in the order they are taken.</summary>
-    public static List<Action> Jobs()
+    /// <summary>Ends when every piece is painted.</summary>
+    public Task finished { get; }
+
+    /// <summary>Starts <paramref name="workers"/> background threads on the first frame's pieces.</summary>
+    public static ArtWarmUp Start(int workers) => new(workers);
+
+    /// <summary>Lets the workers go on to the pieces the first frame does not show.</summary>
+    public void PaintTheRest() => later.Set();
+
+    private static void Drain(ConcurrentQueue<Action> jobs)
+    {
+        while (jobs.TryDequeue(out var job))
+        {
+            try
+            {
+                job();
+            }
+            catch (Exception)
+            {
+                // The cache keeps the failure; the game meets it again where it asks for the piece and reports it there.
+            }
+        }
+    }
+
+    /// <summary>Every job, in the order they are taken.</summary>
+    public static List<Action> Jobs() => [.. FirstJobs(), .. LaterJobs()];
+
+    /// <summary>What the start page, building the scene and the first frame ask for.</summary>
+    public static List<Action> FirstJobs()
     {
         var jobs = new List<Action>
         {
@@ -74,7 +97,13 @@ public static class ArtWarmUp
         jobs.AddRange(StaticPieces(typeof(UiArt)));
         jobs.AddRange(StaticPieces(typeof(RoundArt)));
         jobs.Add(() => _ = GameAudio.shared);
-        // A player who equipped another background sees it on the first frame too.
+        return jobs;
+    }
+
+    /// <summary>The other backgrounds (a player who equipped one has it painted on the first frame), then the catalogue.</summary>
+    public static List<Action> LaterJobs()
+    {
+        var jobs = new List<Action>();
         for (var look = 0; look < BackgroundArt.COUNT; look++)
         {
             var l = look;

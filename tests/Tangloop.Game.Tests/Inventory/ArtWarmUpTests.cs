@@ -55,7 +55,9 @@ public sealed class ArtWarmUpTests
     [Fact]
     public async Task After_the_warm_up_the_catalogue_shows_the_cached_pieces_with_the_same_pixels()
     {
-        await ArtWarmUp.Start(4);
+        var warmUp = ArtWarmUp.Start(4);
+        warmUp.PaintTheRest();
+        await warmUp.finished;
         var skins = Catalogue.Skins();
         var backgrounds = Catalogue.Backgrounds();
         var pictures = Catalogue.ProfilePictures();
