@@ -12,7 +12,8 @@ namespace Tangloop.Benchmarks;
 /// "First frame drawn N ms after the process started" and the start-up breakdown beside it, then prints
 /// p50 / min / max of each. The starts share one data folder holding a returning player's profile, as a
 /// player's starts do (the first start is shown, not counted); <c>--new-player</c> gives every start an empty
-/// folder instead, a first start with the age question. The game is started as
+/// folder instead, a first start with the age question; <c>--background ID</c> equips another background;
+/// <c>--data-dir DIR</c> uses (and keeps) that folder. The game is started as
 /// <c>dotnet DLL</c> from the Release build by default, with its embedded servers as a player has them; <c>--exe PATH</c> runs a published program,
 /// <c>--dotnet-run</c> runs the README's <c>dotnet run --project src/Tangloop.Desktop</c> (whose own build
 /// check comes before the process start and is reported separately as "launch → first frame").
@@ -30,6 +31,8 @@ public static partial class FirstFrameBench
         var dotnetRun = false;
         var newPlayer = false;
         string? cpus = null;
+        var background = 0;
+        string? keepDir = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -40,8 +43,10 @@ public static partial class FirstFrameBench
                 case "--dotnet-run": dotnetRun = true; break;
                 case "--new-player": newPlayer = true; break;
                 case "--cpus": cpus = args[++i]; break;
+                case "--data-dir": keepDir = Path.GetFullPath(args[++i]); break;
+                case "--background": background = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 default:
-                    Console.Error.WriteLine($"Unknown option '{args[i]}'. Options: --runs N, --exe PATH | --dll PATH | --dotnet-run, --new-player, --cpus LIST (taskset)");
+                    Console.Error.WriteLine($"Unknown option '{args[i]}'. Options: --runs N, --exe PATH | --dll PATH | --dotnet-run, --new-player, --cpus LIST (taskset), --background ID (the returning player's equipped background), --data-dir DIR (kept afterwards)");
                     return 2;
             }
         }
@@ -81,11 +86,11 @@ public static partial class FirstFrameBench
         var order = new List<string>();
         // One data folder for every start, as a player has: what a start leaves there (the profile, the start-up
         // JIT profile) is there for the next. The first start, with nothing left yet, is shown but not counted.
-        var dir = Path.Combine(Path.GetTempPath(), $"tangloop-bench-first-frame-{Environment.ProcessId}");
+        var dir = keepDir ?? Path.Combine(Path.GetTempPath(), $"tangloop-bench-first-frame-{Environment.ProcessId}");
         Directory.CreateDirectory(dir);
         if (!newPlayer)
         {
-            WriteReturningPlayer(dir);
+            WriteReturningPlayer(dir, background);
         }
         for (var run = 0; run <= runs; run++)
         {
@@ -165,7 +170,10 @@ public static partial class FirstFrameBench
                 return 1;
             }
         }
-        Directory.Delete(dir, recursive: true);
+        if (keepDir == null)
+        {
+            Directory.Delete(dir, recursive: true);
+        }
         Console.WriteLine();
         Console.WriteLine($"{"figure (ms after the process started)",-40} {"p50",7} {"min",7} {"max",7}");
         Row("first frame drawn", firstFrame);
@@ -208,7 +216,7 @@ public static partial class FirstFrameBench
         Console.WriteLine($"{name,-40} {p50,7:0} {sorted[0],7:0} {sorted[^1],7:0}");
     }
 
-    private static void WriteReturningPlayer(string dir)
+    private static void WriteReturningPlayer(string dir, int background)
     {
         // Past the age question and the tutorial, with coins and a best score: the start page opens without a dialog.
         new SaveManager(Path.Combine(dir, SaveManager.SAVE_FILE_NAME), null, new DevLog(toConsole: false)).WriteSaveData(new SaveRoot
@@ -217,6 +225,7 @@ public static partial class FirstFrameBench
             account = new SaveAccount { age = 30, name = "bench", redeemedCodes = [] },
             player = new SavePlayer { coins = 1234 },
             quests = new SaveQuests { playedGamesTotal = 3 },
+            inventory = new SaveInventory { equippedBackground = background, ownedBackgrounds = background == 0 ? [0] : [0, background], ownedProfilePictures = [0], ownedSkins = [0] },
         });
     }
 

@@ -54,7 +54,7 @@ public static class Program
             icon = Task.Run(AppIconArt.Paint);
             if (scene == MainScene.template)
             {
-                art = ArtWarmUp.Start(Environment.ProcessorCount - 1);
+                art = ArtWarmUp.Start(Environment.ProcessorCount - 1, Path.Combine(dataDir, SaveManager.SAVE_FILE_NAME));
             }
         }
         using var log = new DevLog(Path.Combine(dataDir, "tangloop.log"));

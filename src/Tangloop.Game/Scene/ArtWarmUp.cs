@@ -21,10 +21,10 @@ public sealed class ArtWarmUp
 {
     private readonly ManualResetEventSlim later = new(false);
 
-    private ArtWarmUp(int workers)
+    private ArtWarmUp(int workers, string? savePath)
     {
         // The lists are made by the first worker, not by the caller: the caller is on its way to open the window.
-        var first = new Lazy<ConcurrentQueue<Action>>(() => new(FirstJobs()));
+        var first = new Lazy<ConcurrentQueue<Action>>(() => new(FirstJobs(savePath)));
         var rest = new Lazy<ConcurrentQueue<Action>>(() => new(LaterJobs()));
         var tasks = new Task[Math.Max(1, workers)];
         for (var i = 0; i < tasks.Length; i++)
@@ -51,8 +51,11 @@ public sealed class ArtWarmUp
     /// <summary>Ends when every piece is painted.</summary>
     public Task finished { get; }
 
-    /// <summary>Starts <paramref name="workers"/> background threads on the first frame's pieces.</summary>
-    public static ArtWarmUp Start(int workers) => new(workers);
+    /// <summary>
+    /// Starts <paramref name="workers"/> background threads on the first frame's pieces; with the profile's
+    /// <paramref name="savePath"/>, the equipped background (shown behind the start page) is painted first.
+    /// </summary>
+    public static ArtWarmUp Start(int workers, string? savePath = null) => new(workers, savePath);
 
     /// <summary>Lets the workers go on to the pieces the first frame does not show.</summary>
     public void PaintTheRest() => later.Set();
@@ -73,14 +76,15 @@ public sealed class ArtWarmUp
     }
 
     /// <summary>Every job, in the order they are taken.</summary>
-    public static List<Action> Jobs() => [.. FirstJobs(), .. LaterJobs()];
+    public static List<Action> Jobs() => [.. FirstJobs(null), .. LaterJobs()];
 
     /// <summary>What the start page, building the scene and the first frame ask for.</summary>
-    public static List<Action> FirstJobs()
+    public static List<Action> FirstJobs(string? savePath)
     {
         var jobs = new List<Action>
         {
-            // The two biggest pieces of the first frame go first, so they are not the last to finish.
+            // The biggest pieces of the first frame go first, so they are not the last to finish.
+            () => EquippedBackground(savePath),
             () => BackgroundArt.Background(BackgroundArt.CREAM_KITCHEN),
             () => _ = UiArt.Noodle,
             () => _ = UiArt.FallbackBackground,
@@ -111,6 +115,35 @@ public sealed class ArtWarmUp
         }
         jobs.AddRange(Catalogue.PaintJobs());
         return jobs;
+    }
+
+    /// <summary>
+    /// Paints the background the profile has equipped. Only a look ahead: the game reads the profile itself,
+    /// and any trouble with the file (none yet, damaged) is its to report; here it just means nothing to paint.
+    /// </summary>
+    private static void EquippedBackground(string? savePath)
+    {
+        if (savePath == null || !File.Exists(savePath))
+        {
+            return;
+        }
+        int id;
+        try
+        {
+            id = Scripts.Common.Serialization.SaveDecoder.Decode(File.ReadAllBytes(savePath))?.inventory?.equippedBackground ?? 0;
+        }
+        catch (Exception)
+        {
+            return;
+        }
+        foreach (var background in Catalogue.Backgrounds())
+        {
+            if (background.id == id)
+            {
+                _ = background.background;
+                return;
+            }
+        }
     }
 
     /// <summary>A job for each public static texture property of an art class (each is painted once, on first read).</summary>
