@@ -10,19 +10,18 @@ using Tangloop.Game.Scripts.Multiplayer.TestClient;
 namespace Tangloop.EndToEnd.Tests;
 
 /// <summary>
-/// An online match in the window: a match server and a headless test player in this process, the game in the
-/// window. The window's player opens the queue, plays until the strand reaches the bottom, watches the other
-/// player and goes home.
+/// Online matches in real windows: against a match server and a headless test player in this process, and two
+/// windows against a match server process.
 /// </summary>
 public sealed class MultiplayerWindowTests
 {
-    private static void PrepareProfile(string dataDir)
+    private static void PrepareProfile(string dataDir, string name = "window", string id = "windowplayer1")
     {
         Directory.CreateDirectory(dataDir);
         var save = new SaveRoot
         {
             version = GameManager.CURRENT_SAVE_FILE_VERSION,
-            account = new SaveAccount { age = 16, highscore = 1, id = "windowplayer1", name = "window", redeemedCodes = [] },
+            account = new SaveAccount { age = 16, highscore = 1, id = id, name = name, redeemedCodes = [] },
             player = new SavePlayer { coins = 0 },
         };
         SaveFiles.In(dataDir).WriteSaveData(save);
@@ -179,5 +178,100 @@ public sealed class MultiplayerWindowTests
         var watching = Paper(PngImage.Load(host.PathOf("spectate.png")));
         Assert.True(over > 400 * 150 / 2, $"no window panel in the game-over shot ({over} paper pixels)");
         Assert.True(watching < over / 4, $"the panel stayed while watching ({watching} paper pixels)");
+    }
+
+    /// <summary>The rank a window's log says it shows last: the one it opened with, or its last correction.</summary>
+    private static int ShownRank(string log)
+    {
+        var rank = 0;
+        foreach (var line in log.Split('\n'))
+        {
+            var m = System.Text.RegularExpressions.Regex.Match(line, @"Online round over with rank (\d+)|Rank corrected from \d+ to (\d+)");
+            if (m.Success)
+            {
+                rank = int.Parse(m.Groups[1].Success ? m.Groups[1].Value : m.Groups[2].Value, CultureInfo.InvariantCulture);
+            }
+        }
+        return rank;
+    }
+
+    private static uint TickIn(string log, string prefix)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(log, System.Text.RegularExpressions.Regex.Escape(prefix) + @" at tick (\d+)");
+        Assert.True(m.Success, $"no '{prefix}' line in the log\n{log}");
+        return uint.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// Two windows, each with its own profile, in one match of a match server process. Anna holds a finger where her
+    /// strand comes in, so her round ends when its tip gets there; Ben's script waits until his own game shows her out
+    /// and touches his strand 18 frames (0.3 s) later. The order comes from that condition, not from the clocks: Ben's
+    /// round would only end by itself seconds later. Anna, out first by the server's ticks, shows rank 2; Ben rank 1
+    /// with the winner's overlay.
+    /// </summary>
+    [WindowFact]
+    public void Two_windows_whose_players_lose_a_third_of_a_second_apart_show_rank_1_and_rank_2()
+    {
+        using var server = new MatchServerProcess("--players-per-match", "2");
+        using var anna = new DesktopProcess();
+        using var ben = new DesktopProcess();
+        PrepareProfile(anna.dataDir, "Anna", "twowindowanna");
+        PrepareProfile(ben.dataDir, "Ben", "twowindowben");
+
+        // Both press Online, then their scripts follow the match as their logs tell it.
+        var annaScript = string.Join('\n',
+            "60 tap 459 835",
+            "70 wait Got assigned player index",
+            "71 down 270 10",
+            "80 wait Online round over",
+            "110 wait is out at tick",
+            "110 wait Own loss relayed",
+            "140 screenshot " + anna.PathOf("final.png"),
+            "150 quit");
+        var benScript = string.Join('\n',
+            "60 tap 459 835",
+            "70 wait Got assigned player index",
+            "71 wait is out at tick",
+            "89 down 270 10",
+            "100 wait Online round over",
+            "130 wait Own loss relayed",
+            "160 screenshot " + ben.PathOf("final.png"),
+            "170 quit");
+        string[] To(DesktopProcess d, string script) =>
+            ["--fixed-step", "--match-server-ip", "127.0.0.1", "--match-server-port", server.port.ToString(CultureInfo.InvariantCulture), "--script", d.WriteScript(script)];
+        using var annaRun = anna.Start(To(anna, annaScript));
+        using var benRun = ben.Start(To(ben, benScript));
+        // Generous: the windows wait on each other, and a loaded machine may run them slowly.
+        var annaResult = anna.WaitForExit(annaRun, TimeSpan.FromMinutes(5));
+        var benResult = ben.WaitForExit(benRun, TimeSpan.FromMinutes(5));
+
+        var keep = Environment.GetEnvironmentVariable("TANGLOOP_KEEP_SHOTS");
+        if (!string.IsNullOrEmpty(keep))
+        {
+            Directory.CreateDirectory(keep);
+            File.Copy(anna.PathOf("final.png"), Path.Combine(keep, "two-window-anna.png"), true);
+            File.Copy(ben.PathOf("final.png"), Path.Combine(keep, "two-window-ben.png"), true);
+        }
+
+        Assert.True(annaResult.exitCode == 0, annaResult.ToString());
+        Assert.True(benResult.exitCode == 0, benResult.ToString());
+        var both = "--- Anna\n" + annaResult.log + "\n--- Ben\n" + benResult.log + "\n--- server\n" + server.log;
+        Assert.Contains("Lost: TOUCHED spaghetti", annaResult.log, StringComparison.Ordinal);
+        Assert.Contains("Lost: TOUCHED spaghetti", benResult.log, StringComparison.Ordinal);
+
+        // The server relayed Anna's loss first.
+        var annaOut = TickIn(annaResult.log, "Own loss relayed");
+        var benOut = TickIn(benResult.log, "Own loss relayed");
+        Assert.True(annaOut < benOut, $"Anna out at tick {annaOut}, Ben at {benOut}\n{both}");
+
+        Assert.True(ShownRank(annaResult.log) == 2, "Anna's window does not show rank 2\n" + both);
+        Assert.True(ShownRank(benResult.log) == 1, "Ben's window does not show rank 1\n" + both);
+
+        // The winner's overlay (a gold cup and "Winner!" above the window) is in Ben's window only.
+        static int Gold(PngImage png) => png.Count(20, 50, 260, 170, c => c.r > 220 && c.g > 150 && c.b < 100);
+        var annaGold = Gold(PngImage.Load(anna.PathOf("final.png")));
+        var benGold = Gold(PngImage.Load(ben.PathOf("final.png")));
+        Assert.True(benGold > 2000, $"no winner's overlay in Ben's window ({benGold} gold pixels)");
+        Assert.True(annaGold < 50, $"a winner's overlay in Anna's window ({annaGold} gold pixels)");
     }
 }

@@ -25,15 +25,16 @@ public sealed class GameHost
     {
         this.backend = backend;
         this.options = options;
-        world = new World(backend.platform, log);
-        foreach (var (frame, path) in options.screenshots)
-        {
-            shots[frame] = path;
-        }
         if (options.scriptPath != null)
         {
             script = InputScript.Parse(File.ReadAllText(options.scriptPath));
             script.hostCommand += OnScriptCommand;
+        }
+        // A script that waits for log lines sees everything the game logs.
+        world = new World(backend.platform, script is { hasWaits: true } ? new ScriptLogWatch(log, script) : log);
+        foreach (var (frame, path) in options.screenshots)
+        {
+            shots[frame] = path;
         }
         backend.Attach(world);
     }

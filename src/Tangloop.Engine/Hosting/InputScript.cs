@@ -18,8 +18,13 @@ namespace Tangloop.Engine.Hosting;
 /// 70 wheel D             scroll wheel by D notches
 /// 80 focus on|off        the window gains or loses focus
 /// 90 screenshot PATH     a PNG of this frame (window backend)
+/// 95 wait Some log text  stands still until the game logs a line holding the text
 /// 99 quit
 /// </code>
+/// A <c>wait</c> lets a script follow the game rather than the clock: from its frame on the script's frames stop
+/// counting until a line holding the text has been logged (since the start; a line logged earlier passes at once),
+/// and every later command runs that many host frames later. Commands of the same frame listed after the wait run
+/// when it passes; a running drag or a held finger stays where it is meanwhile.
 /// </summary>
 public sealed class InputScript
 {
@@ -27,6 +32,15 @@ public sealed class InputScript
     private readonly Dictionary<int, (bool down, Vector2 pos)> fingers = new();
     private readonly List<(int finger, long startFrame, long frames, Vector2 from, Vector2 to)> drags = new();
     private readonly List<(int finger, long frame)> pendingUps = new();
+
+    // The texts waited for, and whether a line holding each has been logged (set from any thread that logs).
+    private readonly List<string> waitTexts = new();
+    private int[] waitSeen = Array.Empty<int>();
+
+    // Host frames the script stood still so far, and the wait it stands at (its text and place in its frame's list).
+    private long held;
+    private string? blockedOn;
+    private int blockedAt;
 
     public const float REFERENCE_WIDTH = 540f;
     public const float REFERENCE_HEIGHT = 960f;
@@ -64,12 +78,19 @@ public sealed class InputScript
         {
             throw new FormatException($"Script line {lineNo}: expected 'FRAME COMMAND ...', got '{raw.Trim()}'");
         }
-        if (parts[1] == "text")
+        if (parts[1] is "text" or "wait")
         {
-            var idx = line.IndexOf("text", StringComparison.Ordinal) + 4;
-            parts = new[] { parts[0], "text", idx < line.Length ? line[(idx + 1)..] : "" };
+            var idx = line.IndexOf(parts[1], StringComparison.Ordinal) + parts[1].Length;
+            parts = new[] { parts[0], parts[1], idx < line.Length ? line[(idx + 1)..] : "" };
         }
         Validate(parts, lineNo);
+        if (parts[1] == "wait" && !waitTexts.Contains(parts[2]))
+        {
+            waitTexts.Add(parts[2]);
+            var grown = new int[waitTexts.Count];
+            Array.Copy(waitSeen, grown, waitSeen.Length);
+            waitSeen = grown;
+        }
         if (!events.TryGetValue(frame, out var list))
         {
             events[frame] = list = new List<string[]>();
@@ -80,9 +101,45 @@ public sealed class InputScript
     /// <summary>Fired for commands the host handles itself (screenshot, quit, focus).</summary>
     public event Action<string[]>? hostCommand;
 
-    /// <summary>Applies the commands of a frame and the running drags to the frame's input.</summary>
-    public void Apply(long frame, InputFrame input, int screenWidth, int screenHeight)
+    /// <summary>Whether the script has a <c>wait</c>, so the host must show it the log.</summary>
+    public bool hasWaits => waitTexts.Count > 0;
+
+    /// <summary>Looks at one logged line for the texts the script waits for; safe from any thread.</summary>
+    public void Observe(string line)
     {
+        var seen = waitSeen;
+        for (var i = 0; i < seen.Length; i++)
+        {
+            if (Volatile.Read(ref seen[i]) == 0 && line.Contains(waitTexts[i], StringComparison.Ordinal))
+            {
+                Volatile.Write(ref seen[i], 1);
+            }
+        }
+    }
+
+    private bool WasLogged(string text) => Volatile.Read(ref waitSeen[waitTexts.IndexOf(text)]) == 1;
+
+    /// <summary>
+    /// Applies the commands of a host frame and the running drags to the frame's input. Frames are counted in
+    /// script frames: the host frame less the frames the script stood still at its waits.
+    /// </summary>
+    public void Apply(long hostFrame, InputFrame input, int screenWidth, int screenHeight)
+    {
+        if (blockedOn != null)
+        {
+            // Standing at a wait: the script frame stays the one the wait is in.
+            held++;
+            if (!WasLogged(blockedOn))
+            {
+                ApplyFingers(input, screenWidth, screenHeight);
+                return;
+            }
+            blockedOn = null;
+            RunCommands(hostFrame - held, blockedAt + 1, input);
+            ApplyFingers(input, screenWidth, screenHeight);
+            return;
+        }
+        var frame = hostFrame - held;
         for (var i = pendingUps.Count - 1; i >= 0; i--)
         {
             if (pendingUps[i].frame <= frame)
@@ -104,13 +161,36 @@ public sealed class InputScript
             var t = d.frames == 0 ? 1f : step / (float)d.frames;
             fingers[d.finger] = (true, Vector2.Lerp(d.from, d.to, t));
         }
-        if (events.TryGetValue(frame, out var list))
+        RunCommands(frame, 0, input);
+        ApplyFingers(input, screenWidth, screenHeight);
+    }
+
+    /// <summary>Runs the commands of a script frame from the given one on, up to a wait whose line has not come yet.</summary>
+    private void RunCommands(long frame, int from, InputFrame input)
+    {
+        if (!events.TryGetValue(frame, out var list))
         {
-            foreach (var e in list)
-            {
-                Run(frame, e, input);
-            }
+            return;
         }
+        for (var i = from; i < list.Count; i++)
+        {
+            var e = list[i];
+            if (e[1] == "wait")
+            {
+                if (!WasLogged(e[2]))
+                {
+                    blockedOn = e[2];
+                    blockedAt = i;
+                    return;
+                }
+                continue;
+            }
+            Run(frame, e, input);
+        }
+    }
+
+    private void ApplyFingers(InputFrame input, int screenWidth, int screenHeight)
+    {
         var sx = screenWidth / REFERENCE_WIDTH;
         var sy = screenHeight / REFERENCE_HEIGHT;
         // A scripted finger replaces what the device reports for the same finger (the idle mouse is finger 0 too).
@@ -244,6 +324,8 @@ public sealed class InputScript
             "drag" => 6,
             "key" or "wheel" or "focus" or "screenshot" => 2,
             "text" => 1,
+            "wait" when a.Length < 2 || a[1].Trim().Length == 0 => throw new FormatException($"Script line {lineNo}: 'wait' needs the text of a log line"),
+            "wait" => 2,
             _ => throw new FormatException($"Script line {lineNo}: unknown command '{a[0]}'"),
         };
         if (a.Length < need)

@@ -59,6 +59,9 @@ public sealed class BrClient : Component, IListener
 
     // Reused every frame for the states handed to the recorder.
     private GameState[] tickStates = new GameState[20];
+
+    // The players whose loss has been logged, so that each is logged once.
+    private bool[] lossLogged = Array.Empty<bool>();
     private bool kicked;
 
     public bool isInMatch => playerData.Count > 0;
@@ -209,6 +212,7 @@ public sealed class BrClient : Component, IListener
         if (received >= 0)
         {
             gameRecorder?.UpdateTick(new ArraySegment<GameState>(tickStates, 0, received));
+            LogNewLosses();
             // The window opened with the rank as the ticks then stood; a later tick may show that another
             // player was out first.
             if (gameOverWindow != null && !gameOverWindow.isDestroyed && gameRecorder != null)
@@ -270,7 +274,32 @@ public sealed class BrClient : Component, IListener
                 opponentPeople++;
             }
         }
+        lossLogged = new bool[players.Length];
         gameRecorder?.Init(players, playerIndex);
+    }
+
+    /// <summary>
+    /// Logs once per player the server tick at which the recorder saw it out: the order the ranks follow, and what
+    /// a scripted run waits for ("is out at tick" for the others).
+    /// </summary>
+    private void LogNewLosses()
+    {
+        if (gameRecorder == null)
+        {
+            return;
+        }
+        var players = gameRecorder.GetInstances();
+        for (var i = 0; i < players.Count && i < lossLogged.Length; i++)
+        {
+            if (lossLogged[i] || !players[i].isGameOver)
+            {
+                continue;
+            }
+            lossLogged[i] = true;
+            world.log.Info(i == playerIndex
+                ? string.Create(CultureInfo.InvariantCulture, $"Own loss relayed at tick {players[i].outTick}")
+                : string.Create(CultureInfo.InvariantCulture, $"Player index {i} is out at tick {players[i].outTick}"));
+        }
     }
 
     /// <summary>The own round ended: the online game-over window opens with the rank.</summary>
@@ -287,6 +316,7 @@ public sealed class BrClient : Component, IListener
         var copy = world.Instantiate(gameOverPage, canvas.node);
         gameOverWindow = copy.GetComponentInChildren<GameOverOnlineWindow>();
         var rank = gameRecorder?.GetRank() ?? playerData.Count;
+        world.log.Info(string.Create(CultureInfo.InvariantCulture, $"Online round over with rank {rank} of {playerData.Count}"));
         gameOverWindow?.SetOpponents(opponentPeople, opponentPractice);
         gameOverWindow?.Init(Controller()?.GetScore() ?? 0, rank);
     }
