@@ -85,6 +85,7 @@ tick_of() {
 
 printf '%-4s %-8s %-6s %-6s %-9s %-8s %-8s %-10s %s\n' run mode rank_a rank_b gap_ms tick_a tick_b corrected result
 good=0
+ties=0
 for i in $(seq 1 "$runs"); do
   dir="$out/run-$i"
   rm -rf "$dir"
@@ -123,12 +124,16 @@ for i in $(seq 1 "$runs"); do
   lost_b=$(ms_of "$lb" "Lost:")
   gap=$([ -n "$lost_a" ] && [ -n "$lost_b" ] && echo $((lost_b - lost_a)) || echo "?")
   corrected=$( (grep -h "Rank corrected" "$la" "$lb" 2>/dev/null || true) | wc -l)
-  # Right when one shows 1 and the other 2, and rank 1 is the one whose loss the server relayed later.
+  # Right when one shows 1 and the other 2, and rank 1 is the one whose loss the server relayed later; losses relayed
+  # in the same tick share rank 1 (a tie).
   result=wrong
   if { [ "$ra" = 1 ] && [ "$rb" = 2 ] && [ "${ta:-0}" -gt "${tb:-0}" ]; } || { [ "$ra" = 2 ] && [ "$rb" = 1 ] && [ "${tb:-0}" -gt "${ta:-0}" ]; }; then
     result=ok
     good=$((good + 1))
+  elif [ "$ra" = 1 ] && [ "$rb" = 1 ] && [ -n "$ta" ] && [ "$ta" = "$tb" ]; then
+    result=tie
+    ties=$((ties + 1))
   fi
   printf '%-4s %-8s %-6s %-6s %-9s %-8s %-8s %-10s %s\n' "$i" "$mode" "${ra:-?}" "${rb:-?}" "$gap" "${ta:-?}" "${tb:-?}" "$corrected" "$result"
 done
-echo "rank 1 and rank 2 in $good of $runs runs; logs and screenshots in $out/run-*/{a,b}"
+echo "rank 1 and rank 2 in $good of $runs runs, a same-tick tie (both 1) in $ties; logs and screenshots in $out/run-*/{a,b}"
