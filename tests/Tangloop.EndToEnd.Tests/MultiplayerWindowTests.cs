@@ -93,16 +93,20 @@ public sealed class MultiplayerWindowTests
             Thread.Sleep(5);
         }
 
-        // The start page's "Online" tile, then the round runs out by itself (no finger touches the strand).
+        // The start page's "Online" tile, then the round runs out by itself (no finger touches the strand). The
+        // script follows the match as the window's log tells it (the match starts when the server says so, in real
+        // time), and counts its frames from there: the window opens, the player watches the other one, goes home.
         var script = string.Join('\n',
             "60 tap 459 835",
-            "150 screenshot " + host.PathOf("queue.png"),
-            "1100 screenshot " + host.PathOf("game-over.png"),
-            "1110 tap 270 470",
-            "1200 screenshot " + host.PathOf("spectate.png"),
-            "1210 key back",
-            "1260 screenshot " + host.PathOf("home.png"),
-            "1270 quit");
+            "70 screenshot " + host.PathOf("queue.png"),
+            "71 wait Got assigned player index",
+            "72 wait Online round over",
+            "132 screenshot " + host.PathOf("game-over.png"),
+            "142 tap 270 470",
+            "232 screenshot " + host.PathOf("spectate.png"),
+            "242 key back",
+            "292 screenshot " + host.PathOf("home.png"),
+            "302 quit");
         var running = host.Start("--fixed-step", "--match-server-ip", "127.0.0.1", "--match-server-port", server.port.ToString(CultureInfo.InvariantCulture),
             "--script", host.WriteScript(script));
 

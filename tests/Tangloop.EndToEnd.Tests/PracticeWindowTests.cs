@@ -28,14 +28,17 @@ public sealed class PracticeWindowTests
             account = new SaveAccount { age = 16, highscore = 1, id = "alone1", name = "alone", redeemedCodes = [] },
             player = new SavePlayer { coins = 0 },
         });
-        // The game's server clock runs in real time, the window's frames in fixed steps: the match starts within
-        // the five-second wait (a few hundred frames at most) and the untouched round drops about 11 s later.
+        // The game's server clock runs in real time, the window's frames in fixed steps: the script waits for the
+        // match the server starts after its five-second wait, and counts its frames from there (the untouched round
+        // drops about 11 s of round time later).
         var script = string.Join('\n',
             "60 tap 459 835",
-            "150 screenshot " + host.PathOf("queue.png"),
-            "700 screenshot " + host.PathOf("playing.png"),
-            "1500 screenshot " + host.PathOf("game-over.png"),
-            "1510 quit");
+            "70 screenshot " + host.PathOf("queue.png"),
+            "71 wait Got assigned player index",
+            "371 screenshot " + host.PathOf("playing.png"),
+            "372 wait Online round over",
+            "432 screenshot " + host.PathOf("game-over.png"),
+            "442 quit");
         // No match server address: the embedded one, on a port of its own so other runs on this machine do not meet.
         var result = host.Run(TimeSpan.FromMinutes(3), "--fixed-step", "--match-server-port", FreeUdpPort().ToString(CultureInfo.InvariantCulture),
             "--script", host.WriteScript(script));
