@@ -123,7 +123,7 @@ public sealed class ReplayWindowTests
         }
         // The window played the planned round: its best was written, sent with its record, and verified.
         Assert.True(RoundRecord.TryRead(File.ReadAllBytes(host.PathOf(BestRound.FILE_NAME)), out var record), result.ToString());
-        Assert.Equal(best, record!.score);
+        Assert.True(best == record!.score, $"the window's best round scored {record.score}, the plan's {best}\n--- plan\n{script}\n{result}");
         Assert.Contains(string.Create(CultureInfo.InvariantCulture, $"\"highscore\":{best},\"name\":\"Racer\",\"pictureId\":0,\"verified\":true"), result.log, StringComparison.Ordinal);
     }
 }
