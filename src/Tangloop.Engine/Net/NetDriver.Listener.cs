@@ -85,27 +85,9 @@ public sealed partial class NetDriver
             {
                 return;
             }
-            if (slot.events.Count >= driver.settings.maxQueuedEvents)
-            {
-                Interlocked.Increment(ref driver.droppedTotal);
-                if (!DropOldestPayload(slot))
-                {
-                    return;
-                }
-            }
             // The transport reuses the reader's bytes once this returns: keep a copy.
             var reliable = deliveryMethod is DeliveryMethod.ReliableOrdered or DeliveryMethod.ReliableUnordered or DeliveryMethod.ReliableSequenced;
-            slot.Enqueue(NetEventType.Data, reader.GetRemainingBytesSpan(), reliable ? NetPipeline.RELIABLE : NetPipeline.UNRELIABLE);
-        }
-
-        private static bool DropOldestPayload(Slot slot)
-        {
-            if (slot.events.Peek().type != NetEventType.Data)
-            {
-                return false;
-            }
-            slot.events.Dequeue();
-            return true;
+            driver.FileData(slot, reader.GetRemainingBytesSpan(), reliable ? NetPipeline.RELIABLE : NetPipeline.UNRELIABLE);
         }
 
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError)

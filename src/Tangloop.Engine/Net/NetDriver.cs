@@ -2,6 +2,8 @@ using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
 using Tangloop.Engine.Jobs;
+using Tangloop.Engine.Net.Sockets;
+using Tangloop.Engine.Net.Wire;
 
 namespace Tangloop.Engine.Net;
 
@@ -13,6 +15,10 @@ namespace Tangloop.Engine.Net;
 /// per connection, copying every payload. Between updates, per-connection calls (<see cref="PopEventForConnection(NetConnection, out NetReader)"/>,
 /// sends, <see cref="Disconnect"/>) may run on work items, each connection handled by one thread at a time;
 /// sending may happen from any number of threads at once (each thread has its own writer).
+/// </para>
+/// <para>
+/// A listening driver serves its sockets with LiteNetLib or with our own transport of the same protocol
+/// (<see cref="NetDriverSettings.transport"/>, see <see cref="NetTransportKind"/>); connecting always uses LiteNetLib.
 /// </para>
 /// </summary>
 public sealed partial class NetDriver : IDisposable
@@ -46,7 +52,8 @@ public sealed partial class NetDriver : IDisposable
     private long refusalWindowStart;
     private int refusalsInWindow;
     private int refusalsUnlogged;
-    private readonly IPEndPoint?[] recentlyRefused = new IPEndPoint?[64];
+    // Source address and port of the last refused handshakes (as WirePeerTable keys), so each is logged once.
+    private readonly ulong[] recentlyRefused = new ulong[64];
     private int recentAt;
     private long refusedTotal;
 
@@ -59,21 +66,36 @@ public sealed partial class NetDriver : IDisposable
     public NetDriver(NetDriverSettings? settings = null)
     {
         this.settings = settings ?? new NetDriverSettings();
-        transports = new Transport[Math.Clamp(this.settings.sockets, 1, MAX_SOCKETS)];
+        var sockets = Math.Clamp(this.settings.sockets, 1, MAX_SOCKETS);
+        transport = this.settings.transport == NetTransportKind.Wire && UdpBatchSocket.isSupported
+            ? NetTransportKind.Wire
+            : NetTransportKind.LiteNetLib;
+        // A wire driver still connects out through LiteNetLib: one manager for that, started only by Connect.
+        transports = new Transport[transport == NetTransportKind.Wire ? 1 : sockets];
         for (var i = 0; i < transports.Length; i++)
         {
             transports[i] = new Transport(this, transports.Length > 1);
         }
+        wireSockets = new WireSocket[transport == NetTransportKind.Wire ? sockets : 0];
     }
+
+    /// <summary>
+    /// The transport a listening driver serves with: <see cref="NetDriverSettings.transport"/>, or LiteNetLib where the
+    /// wire transport is not supported (a host logs the fallback by comparing the two).
+    /// </summary>
+    public NetTransportKind transport { get; }
 
     /// <summary>Most sockets one driver binds to its port.</summary>
     public const int MAX_SOCKETS = 64;
 
     /// <summary>Sockets bound to the port (see <see cref="NetDriverSettings.sockets"/>).</summary>
-    public int socketCount => transports.Length;
+    public int socketCount => transport == NetTransportKind.Wire ? wireSockets.Length : transports.Length;
 
     /// <summary>Connections each socket holds now (game thread; for tests and diagnostics).</summary>
-    public int ConnectionsOnSocket(int socket) => transports[socket].manager.ConnectedPeersCount;
+    public int ConnectionsOnSocket(int socket)
+        => transport == NetTransportKind.Wire
+            ? wireSockets[socket]?.transport?.server.connectedCount ?? 0
+            : transports[socket].manager.ConnectedPeersCount;
 
     /// <summary>True until <see cref="Dispose"/>.</summary>
     public bool isCreated => !disposed;
@@ -95,6 +117,10 @@ public sealed partial class NetDriver : IDisposable
             {
                 n += t.manager.ConnectedPeersCount;
             }
+            foreach (var w in wireSockets)
+            {
+                n += w?.transport?.server.connectedCount ?? 0;
+            }
             return n;
         }
     }
@@ -103,7 +129,10 @@ public sealed partial class NetDriver : IDisposable
     public long refusedHandshakes => Interlocked.Read(ref refusedTotal);
 
     /// <summary>Incoming connections held now by one source address (for tests and diagnostics; game thread).</summary>
-    public int ConnectionsFrom(IPAddress address) => connectionsByAddress.GetValueOrDefault(address);
+    public int ConnectionsFrom(IPAddress address)
+        => transport == NetTransportKind.Wire
+            ? wireConnectionsByAddress.GetValueOrDefault(UdpBatchSocket.AddressOf(address.MapToIPv4()))
+            : connectionsByAddress.GetValueOrDefault(address);
 
     /// <summary>
     /// Events filed for a connection by the updates so far and not yet taken (game thread, between updates; for tests
@@ -129,7 +158,9 @@ public sealed partial class NetDriver : IDisposable
     public const int REFUSALS_LOGGED_PER_SECOND = 20;
 
     /// <summary>The local UDP port once bound or connected; 0 before.</summary>
-    public int localPort => transports[0].manager.IsRunning ? transports[0].manager.LocalPort : 0;
+    public int localPort
+        => wireSockets.Length > 0 && wireSockets[0]?.transport is { } w ? w.localPort
+            : transports[0].manager.IsRunning ? transports[0].manager.LocalPort : 0;
 
     /// <summary>
     /// Makes a pipeline from its stages. Fragmentation followed by reliable sequenced delivery (or reliable sequenced
@@ -163,6 +194,10 @@ public sealed partial class NetDriver : IDisposable
         catch (SocketException e)
         {
             return (int)e.SocketErrorCode;
+        }
+        if (transport == NetTransportKind.Wire)
+        {
+            return BindWire(endPoint);
         }
         // The first socket takes the port (a free one for port 0); the others join it, and the kernel spreads the
         // clients over them by address and port, each socket with its own receive thread.
@@ -241,9 +276,20 @@ public sealed partial class NetDriver : IDisposable
         {
             t.manager.PollEvents();
         }
+        foreach (var w in wireSockets)
+        {
+            if (w != null)
+            {
+                PollWire(w);
+            }
+        }
         foreach (var t in transports)
         {
             t.manager.TriggerUpdate();
+        }
+        foreach (var w in wireSockets)
+        {
+            w?.transport?.Flush();
         }
     }
 
@@ -271,6 +317,10 @@ public sealed partial class NetDriver : IDisposable
             {
                 t.manager.TriggerUpdate();
             }
+        }
+        foreach (var w in wireSockets)
+        {
+            w?.transport?.Flush();
         }
     }
 
@@ -377,6 +427,10 @@ public sealed partial class NetDriver : IDisposable
             return ERROR_INVALID_CONNECTION;
         }
         var slot = slots[connection.slot];
+        if (slot.wire is { } wire)
+        {
+            return slot.remoteClosed ? ERROR_INVALID_CONNECTION : SendWire(wire, slot, pipeline, payload);
+        }
         var peer = slot.peer;
         if (peer == null || slot.remoteClosed)
         {
@@ -420,8 +474,14 @@ public sealed partial class NetDriver : IDisposable
         }
         var slot = slots[connection.slot];
         var peer = slot.peer;
+        var wire = slot.wire;
         Release(slot);
         peer?.Disconnect();
+        if (wire?.transport is { } w)
+        {
+            w.server.Close(slot.wirePeer, slot.wireGeneration);
+            w.Flush();
+        }
         return 0;
     }
 
@@ -441,6 +501,10 @@ public sealed partial class NetDriver : IDisposable
         {
             t.manager.Stop(true);
         }
+        foreach (var w in wireSockets)
+        {
+            w?.transport?.Stop(notify: true);
+        }
         for (var i = 0; i < slotCount; i++)
         {
             slots[i].Clear();
@@ -454,6 +518,10 @@ public sealed partial class NetDriver : IDisposable
         {
             t.manager.Stop(false);
         }
+        foreach (var w in wireSockets)
+        {
+            w?.transport?.Stop(notify: false);
+        }
     }
 
     private void Refuse(ConnectionRequest request, string reason)
@@ -464,23 +532,28 @@ public sealed partial class NetDriver : IDisposable
 
     /// <summary>Counts a refused handshake and keeps its log line while the second's budget lasts. Any thread.</summary>
     private void NoteRefusal(IPEndPoint from, string reason)
+        => NoteRefusal(UdpBatchSocket.AddressOf(from.Address.MapToIPv4()), (ushort)from.Port, from, reason);
+
+    /// <inheritdoc cref="NoteRefusal(IPEndPoint, string)"/>
+    private void NoteRefusal(uint address, ushort port, IPEndPoint? from, string reason)
     {
+        var key = WirePeerTable.Key(address, port);
         lock (refusalLock)
         {
             // A client resends its request until it hears back (or never, when it is dropped unanswered): one line
             // per handshake, not per datagram.
-            if (Array.IndexOf(recentlyRefused, from) >= 0)
+            if (Array.IndexOf(recentlyRefused, key) >= 0)
             {
                 return;
             }
-            recentlyRefused[recentAt] = new IPEndPoint(from.Address, from.Port);
+            recentlyRefused[recentAt] = key;
             recentAt = (recentAt + 1) % recentlyRefused.Length;
             Interlocked.Increment(ref refusedTotal);
             FlushRefusalWindow(clockMs());
             if (refusalsInWindow < REFUSALS_LOGGED_PER_SECOND)
             {
                 refusalsInWindow++;
-                refusals.Enqueue($"a connection from {from} because {reason}");
+                refusals.Enqueue($"a connection from {from ?? new IPEndPoint(UdpBatchSocket.IPAddressOf(address), port)} because {reason}");
             }
             else
             {
@@ -533,7 +606,7 @@ public sealed partial class NetDriver : IDisposable
     private bool IsValid(NetConnection c)
         => c.generation != 0 && (uint)c.slot < (uint)slotCount && slots[c.slot].generation == c.generation && !slots[c.slot].released;
 
-    private NetConnection AddSlot(Transport transport, NetPeer peer, NetConnectionState state)
+    private NetConnection AddSlot(Transport? transport, NetPeer? peer, NetConnectionState state)
     {
         int index;
         if (freeSlots.Count > 0)
@@ -557,11 +630,15 @@ public sealed partial class NetDriver : IDisposable
         }
         slot.peer = peer;
         slot.transport = transport;
+        slot.wire = null;
         slot.state = state;
         slot.released = false;
         slot.freePending = false;
         slot.remoteClosed = false;
-        transport.SetSlot(peer.Id, index);
+        if (transport != null && peer != null)
+        {
+            transport.SetSlot(peer.Id, index);
+        }
         return new NetConnection(index, slot.generation);
     }
 
@@ -591,8 +668,10 @@ public sealed partial class NetDriver : IDisposable
             {
                 slot.transport.ClearSlot(peer.Id, i);
             }
+            slot.wire?.ClearSlot(slot.wirePeer, i);
             slot.peer = null;
             slot.transport = null;
+            slot.wire = null;
             freeSlots.Push(i);
         }
     }
@@ -656,6 +735,9 @@ public sealed partial class NetDriver : IDisposable
         public byte[] arena = new byte[256];
         public NetPeer? peer;
         public Transport? transport;
+        public WireSocket? wire;
+        public int wirePeer;
+        public int wireGeneration;
         public int generation;
         public NetConnectionState state;
         public bool released;

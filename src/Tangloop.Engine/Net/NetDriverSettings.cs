@@ -52,6 +52,12 @@ public sealed class NetDriverSettings
     /// </summary>
     public int sockets { get; set; } = 1;
 
+    /// <summary>
+    /// The transport a listening driver serves its sockets with. Both speak the same protocol, so clients (always
+    /// LiteNetLib) connect to either; <see cref="NetTransportKind.Wire"/> needs 64-bit Linux and falls back otherwise.
+    /// </summary>
+    public NetTransportKind transport { get; set; } = NetTransportKind.LiteNetLib;
+
     /// <summary>A copy whose changes leave this one alone (settings objects are shared between drivers).</summary>
     public NetDriverSettings Copy() => (NetDriverSettings)MemberwiseClone();
 }

@@ -4,20 +4,26 @@ using Tangloop.Engine.Net;
 
 namespace Tangloop.Engine.Tests.Net;
 
-/// <summary>The UDP driver over real loopback sockets.</summary>
-public sealed class NetDriverLoopbackTests : IDisposable
+/// <summary>
+/// The UDP driver over real loopback sockets, its server end on each transport (see the subclasses at the end);
+/// the clients are always LiteNetLib.
+/// </summary>
+public abstract class NetDriverLoopbackTests : IDisposable
 {
+    private readonly NetTransportKind kind;
     private readonly NetDriver server;
     private readonly NetDriver client;
     private readonly NetPipeline serverReliable;
     private readonly NetPipeline clientReliable;
     private readonly ushort port;
 
-    public NetDriverLoopbackTests()
+    protected NetDriverLoopbackTests(NetTransportKind kind)
     {
+        this.kind = kind;
         // The default time-out: a pause of this process (a collection, a busy machine) must not drop a connection.
         var settings = new NetDriverSettings { pingIntervalMs = 100 };
-        server = new NetDriver(settings);
+        server = new NetDriver(OnTransport(settings));
+        Assert.Equal(kind, server.transport);
         client = new NetDriver(settings);
         serverReliable = server.CreatePipeline(NetPipelineStage.Fragmentation, NetPipelineStage.ReliableSequenced);
         clientReliable = client.CreatePipeline(NetPipelineStage.Fragmentation, NetPipelineStage.ReliableSequenced);
@@ -30,6 +36,15 @@ public sealed class NetDriverLoopbackTests : IDisposable
     {
         client.Dispose();
         server.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>A copy of server settings on the transport under test.</summary>
+    private NetDriverSettings OnTransport(NetDriverSettings settings)
+    {
+        var copy = settings.Copy();
+        copy.transport = kind;
+        return copy;
     }
 
     /// <summary>
@@ -203,7 +218,7 @@ public sealed class NetDriverLoopbackTests : IDisposable
     {
         // A short time-out of their own, so the wait for it stays short.
         var quick = new NetDriverSettings { disconnectTimeoutMs = 600, pingIntervalMs = 100 };
-        using var server = new NetDriver(quick);
+        using var server = new NetDriver(OnTransport(quick));
         using var client = new NetDriver(quick);
         Assert.Equal(0, server.Bind(NetEndPoint.AnyIpv4(0)));
         Assert.Equal(0, server.Listen());
@@ -229,7 +244,7 @@ public sealed class NetDriverLoopbackTests : IDisposable
     [Fact]
     public void Binding_a_taken_port_returns_an_error_code_and_listen_needs_a_bind()
     {
-        using var other = new NetDriver();
+        using var other = new NetDriver(OnTransport(new NetDriverSettings()));
         Assert.Equal((int)SocketError.AddressAlreadyInUse, other.Bind(NetEndPoint.AnyIpv4(port)));
         Assert.Equal(NetDriver.ERROR_NOT_BOUND, other.Listen());
         Assert.Throws<ArgumentException>(() => other.CreatePipeline(NetPipelineStage.Fragmentation));
@@ -310,7 +325,7 @@ public sealed class NetDriverLoopbackTests : IDisposable
     [Fact]
     public void Handshakes_past_the_per_address_limit_or_with_a_wrong_key_are_refused_and_logged_within_bounds()
     {
-        using var limited = new NetDriver(new NetDriverSettings { maxConnectionsPerAddress = 2, disconnectTimeoutMs = 600, pingIntervalMs = 100 });
+        using var limited = new NetDriver(OnTransport(new NetDriverSettings { maxConnectionsPerAddress = 2, disconnectTimeoutMs = 600, pingIntervalMs = 100 }));
         Assert.Equal(0, limited.Bind(NetEndPoint.LoopbackIpv4(0)));
         limited.Listen();
         long now = 0;
@@ -432,5 +447,21 @@ public sealed class NetDriverLoopbackTests : IDisposable
             Assert.True(Environment.TickCount64 < deadline, "no event");
             Thread.Sleep(2);
         }
+    }
+}
+
+public sealed class NetDriverLoopbackTestsOnLiteNetLib : NetDriverLoopbackTests
+{
+    public NetDriverLoopbackTestsOnLiteNetLib()
+        : base(NetTransportKind.LiteNetLib)
+    {
+    }
+}
+
+public sealed class NetDriverLoopbackTestsOnWire : NetDriverLoopbackTests
+{
+    public NetDriverLoopbackTestsOnWire()
+        : base(NetTransportKind.Wire)
+    {
     }
 }

@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using System.Net;
+using Tangloop.Engine.Net.Sockets;
+
+namespace Tangloop.Engine.Net.Wire;
+
+/// <summary>
+/// One socket of a server driver on our own transport: a <see cref="UdpBatchSocket"/> and the one thread that owns it
+/// and its <see cref="WireServer"/>. The thread takes datagrams in batches and answers what the protocol answers
+/// itself (pongs, acks, handshakes); queued sends go out when <see cref="Flush"/> wakes it or its timer comes round
+/// (every <c>updateTimeMs</c>, which also drives pings, resends and time-outs), all staged datagrams in one sendmmsg
+/// per round.
+/// </summary>
+internal sealed class WireSocketTransport : IWireDatagramSink
+{
+    /// <summary>Receive and send buffer asked of the kernel per socket, as the LiteNetLib transport asks.</summary>
+    public const int SOCKET_BUFFER_BYTES = 1024 * 1024;
+
+    private readonly UdpBatchSocket socket;
+    private readonly Thread thread;
+    private readonly long updateUs;
+    private volatile bool stopping;
+    private volatile bool notifyOnStop;
+    private int flushRequested;
+
+    private WireSocketTransport(UdpBatchSocket socket, WireServer server, int updateTimeMs, int index)
+    {
+        this.socket = socket;
+        this.server = server;
+        updateUs = Math.Max(1, updateTimeMs) * 1000L;
+        thread = new Thread(Run) { IsBackground = true, Name = $"Wire I/O {index}" };
+    }
+
+    public WireServer server { get; }
+
+    public int localPort => socket.localPort;
+
+    /// <summary>Binds the socket (throws <see cref="System.ComponentModel.Win32Exception"/> when it cannot) and starts its thread.</summary>
+    public static WireSocketTransport Start(IPEndPoint local, bool reusePort, WireServer server, int updateTimeMs, int index)
+    {
+        var socket = UdpBatchSocket.Bind(local, new UdpBatchSocketOptions
+        {
+            reusePort = reusePort,
+            batch = 256,
+            sendCapacity = 4096,
+            maxDatagram = 1500,
+            receiveBufferBytes = SOCKET_BUFFER_BYTES,
+            sendBufferBytes = SOCKET_BUFFER_BYTES,
+        });
+        var t = new WireSocketTransport(socket, server, updateTimeMs, index);
+        t.thread.Start();
+        return t;
+    }
+
+    /// <summary>Has the thread send what is queued now. Any thread.</summary>
+    public void Flush()
+    {
+        if (Interlocked.Exchange(ref flushRequested, 1) == 0)
+        {
+            socket.Wake();
+        }
+    }
+
+    /// <summary>Stops the thread (telling the peers when <paramref name="notify"/>) and closes the socket.</summary>
+    public void Stop(bool notify)
+    {
+        if (stopping)
+        {
+            return;
+        }
+        notifyOnStop = notify;
+        stopping = true;
+        socket.Wake();
+        thread.Join();
+    }
+
+    Span<byte> IWireDatagramSink.Stage(uint address, ushort port, int maxLength) => socket.StageSend(address, port, maxLength);
+
+    void IWireDatagramSink.Commit(int length) => socket.CommitSend(length);
+
+    private static long NowUs() => (long)(Stopwatch.GetTimestamp() * (1_000_000.0 / Stopwatch.Frequency));
+
+    private void Run()
+    {
+        var next = NowUs() + updateUs;
+        try
+        {
+            while (!stopping)
+            {
+                try
+                {
+                    RunOnce(ref next);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // A fault in one round must not take the socket's peers down with the thread.
+                    if (Interlocked.Increment(ref faults) <= 10)
+                    {
+                        Console.Error.WriteLine($"wire transport: {e}");
+                    }
+                }
+            }
+            lock (server.inbox.gate)
+            {
+                server.Shutdown(this, notifyOnStop, NowUs());
+            }
+            if (notifyOnStop)
+            {
+                socket.FlushSends();
+            }
+        }
+        finally
+        {
+            socket.Dispose();
+        }
+    }
+
+    /// <summary>Rounds that failed with an exception (logged, the first ten).</summary>
+    public int faultCount => Volatile.Read(ref faults);
+
+    private int faults;
+
+    private void RunOnce(ref long next)
+    {
+        var now = NowUs();
+        var wait = (int)Math.Clamp((next - now + 999) / 1000, 0, int.MaxValue);
+        var n = socket.Receive(wait);
+        now = NowUs();
+        var flush = Interlocked.Exchange(ref flushRequested, 0) != 0;
+        var tick = now >= next;
+        if (n > 0 || flush || tick)
+        {
+            lock (server.inbox.gate)
+            {
+                for (var i = 0; i < n; i++)
+                {
+                    server.Receive(socket.ReceivedAddress(i), socket.ReceivedPort(i), socket.Received(i), now, this);
+                }
+                if (flush || tick)
+                {
+                    server.Service(now, this);
+                }
+            }
+        }
+        if (tick)
+        {
+            next = now + updateUs;
+        }
+        if (socket.stagedCount > 0)
+        {
+            socket.FlushSends();
+        }
+    }
+}
