@@ -16,6 +16,13 @@ internal sealed class LoadRun
     public required int tickrate;
     public required int jobWorkers;
 
+    /// <summary>
+    /// What the players are: "lnl", each a LiteNetLib manager with a socket of its own (<see cref="LoadClient"/>), or
+    /// "raw", the wire protocol spoken by the load threads themselves, thousands of players on one batched socket
+    /// (<see cref="RawPlayer"/>). Flooders are always LiteNetLib clients.
+    /// </summary>
+    public string players = "lnl";
+
     /// <summary>Flooders from <see cref="floodAddresses"/> addresses: connect, never introduce themselves, come back when dropped.</summary>
     public int floodClients;
 
@@ -91,10 +98,14 @@ internal sealed class LoadRun
         {
             throw new InvalidOperationException($"server child said '{ready}'");
         }
-        var all = new List<LoadClient>();
+        var raw = players == "raw";
+        var all = new List<LoadPlayer>();
+        // The lock that guards each of them: its load thread's.
+        var gates = new List<object>();
         // The generator's cores: all but the server's when pinned, else half the machine.
         var generatorCores = serverCores > 0 ? Environment.ProcessorCount - serverCores : Math.Max(1, Environment.ProcessorCount / 2);
-        var threads = Math.Clamp((clients + floodClients + 249) / 250, 1, Math.Max(1, generatorCores));
+        var lnlCount = floodClients + (raw ? 0 : clients);
+        var threads = lnlCount == 0 ? 0 : Math.Clamp((lnlCount + 249) / 250, 1, Math.Max(1, generatorCores));
         var stop = false;
         var slices = new List<LoadClient>[threads];
         var polls = new Epoll[threads];
@@ -169,15 +180,31 @@ internal sealed class LoadRun
         }
         var handshakes = floodHandshakes > 0 ? new HandshakeFlood(server, floodAt, floodHandshakes) : null;
         handshakes?.Start();
+        // Raw players: one load thread per thousand players, up to the generator's cores.
+        var rawThreads = new RawLoadThread[raw ? Math.Clamp((clients + 999) / 1000, 1, Math.Max(1, generatorCores)) : 0];
+        for (var t = 0; t < rawThreads.Length; t++)
+        {
+            rawThreads[t] = new RawLoadThread(server, tickrate, SLOTS_PER_TICK, "raw load " + t);
+            rawThreads[t].Start();
+        }
         for (var i = 0; i < clients; i++)
         {
-            var c = new LoadClient(i, PlayerAddress(i), practicing: practicing)
+            var firstSend = Stopwatch.GetTimestamp() + Random.Shared.NextInt64(Stopwatch.Frequency / tickrate);
+            if (raw)
             {
-                nextSend = Stopwatch.GetTimestamp() + Random.Shared.NextInt64(Stopwatch.Frequency / tickrate),
-                pollsPerFrame = SLOTS_PER_TICK,
-            };
-            Join(slices[i % threads], polls[i % threads], c, server);
-            all.Add(c);
+                var rawThread = rawThreads[i % rawThreads.Length];
+                var r = new RawPlayer(i, Engine.Net.Sockets.UdpBatchSocket.AddressOf(PlayerAddress(i)), practicing) { nextSend = firstSend, pollsPerFrame = SLOTS_PER_TICK };
+                rawThread.Join(r);
+                all.Add(r);
+                gates.Add(rawThread.gate);
+            }
+            else
+            {
+                var c = new LoadClient(i, PlayerAddress(i), practicing: practicing) { nextSend = firstSend, pollsPerFrame = SLOTS_PER_TICK };
+                Join(slices[i % threads], polls[i % threads], c, server);
+                all.Add(c);
+                gates.Add(slices[i % threads]);
+            }
             if (practiceSeats > 0)
             {
                 // Two ticks apart: the server forms each player's match (and seats its practice players) alone.
@@ -199,15 +226,12 @@ internal sealed class LoadRun
             Console.Error.WriteLine($"{kind} {clients}: {all.Count(c => !c.inMatch)} clients never got into a match");
         }
         Thread.Sleep(2000);
-        foreach (var slice in slices)
+        for (var i = 0; i < all.Count; i++)
         {
-            lock (slice)
+            lock (gates[i])
             {
-                foreach (var c in slice)
-                {
-                    c.ResetWindow();
-                    c.counting = true;
-                }
+                all[i].ResetWindow();
+                all[i].counting = true;
             }
         }
         child.StandardInput.WriteLine("MEASURE");
@@ -215,16 +239,14 @@ internal sealed class LoadRun
         var windowStart = Stopwatch.GetTimestamp();
         Thread.Sleep(seconds * 1000);
         generatorCpu = 100 * (Process.GetCurrentProcess().TotalProcessorTime - generatorStart).TotalSeconds / Stopwatch.GetElapsedTime(windowStart).TotalSeconds;
-        foreach (var slice in slices)
+        for (var i = 0; i < all.Count; i++)
         {
-            lock (slice)
+            lock (gates[i])
             {
-                foreach (var c in slice)
-                {
-                    c.counting = false;
-                    // Taken as the window closes: once the server stops, everyone is disconnected.
-                    stillConnected += c.isConnected && c.inMatch && c.connects <= 1 ? 1 : 0;
-                }
+                var c = all[i];
+                c.counting = false;
+                // Taken as the window closes: once the server stops, everyone is disconnected.
+                stillConnected += c.isConnected && c.inMatch && c.connects <= 1 ? 1 : 0;
             }
         }
         child.StandardInput.WriteLine("STOP");
@@ -236,7 +258,7 @@ internal sealed class LoadRun
         for (var i = 0; i < all.Count; i++)
         {
             var c = all[i];
-            lock (slices[i % threads])
+            lock (gates[i])
             {
                 relays += c.relays;
                 entries += c.entries;
@@ -267,7 +289,15 @@ internal sealed class LoadRun
         }
         foreach (var c in all)
         {
-            c.Stop();
+            if (c is LoadClient)
+            {
+                c.Stop();
+            }
+        }
+        // Each raw thread stops, then sends its players' disconnects.
+        foreach (var r in rawThreads)
+        {
+            r.Dispose();
         }
         foreach (var f in flooders)
         {

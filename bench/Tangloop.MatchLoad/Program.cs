@@ -7,7 +7,8 @@ namespace Tangloop.MatchLoad;
 /// N headless players in 5-player matches, each from its own loopback address and sending a 68-byte state per
 /// tick; reports per server kind the server's CPU, tick duration p50/p99, allocation per tick, relay delivery
 /// against the ticks expected from the tick rate, and the players' states that never came back.
-/// Usage: --clients 250,500,1000 --seconds 8 [--kinds ours,baseline] [--tickrate 60] [--job-workers N]
+/// Usage: --clients 250,500,1000 --seconds 8 [--kinds ours,baseline] [--players lnl|raw] (LiteNetLib players, each its
+/// own socket, or players that speak the wire protocol themselves, thousands on one batched socket per load thread) [--tickrate 60] [--job-workers N]
 /// [--server-cores N] [--sockets N] [--stop-at-knee true] (steps each kind until two counts in a row miss p99 &lt; one tick or 99 % delivered) [--wire-delay MS --wire-jitter MS --wire-loss-percent P] [--flood-clients N] [--flood-handshakes N-per-second] [--flood-addresses N] [--practice true]
 /// [--practice-seats K] (--practice: every client plays a real round with a practice player's policy and sends its
 /// real states; --practice-seats: the server seats K practice players beside each client, which arrive one by one).
@@ -50,7 +51,18 @@ public static class Program
         var wireJitter = Int(o, "--wire-jitter", 0);
         var wireLoss = Int(o, "--wire-loss-percent", 0) / 100.0;
         var practiceSeats = Int(o, "--practice-seats", 0);
-        Console.WriteLine($"players per match {ppm}, {tickrate} ticks/s, {seconds} s windows, {Environment.ProcessorCount} cores, our server's job workers {jobWorkers} and sockets {(sockets == 0 ? "its default" : sockets)}, server cores {(serverCores == 0 ? "not pinned" : serverCores)}");
+        var players = o.GetValueOrDefault("--players") ?? "lnl";
+        if (players is not ("lnl" or "raw"))
+        {
+            Console.Error.WriteLine($"--players takes lnl or raw, not '{players}'");
+            return 2;
+        }
+        if (players == "raw" && !Tangloop.Engine.Net.Sockets.UdpBatchSocket.isSupported)
+        {
+            Console.Error.WriteLine("--players raw needs 64-bit Linux (batched sockets)");
+            return 2;
+        }
+        Console.WriteLine($"{players} players, players per match {ppm}, {tickrate} ticks/s, {seconds} s windows, {Environment.ProcessorCount} cores, our server's job workers {jobWorkers} and sockets {(sockets == 0 ? "its default" : sockets)}, server cores {(serverCores == 0 ? "not pinned" : serverCores)}");
         if (wireDelay > 0 || wireLoss > 0)
         {
             Console.WriteLine($"wire: {wireDelay} ± {wireJitter} ms each way, {wireLoss * 100:F0} % loss each way");
@@ -77,7 +89,7 @@ public static class Program
                 }
                 var run = new LoadRun
                 {
-                    kind = kind, clients = n, seconds = seconds, playersPerMatch = ppm, tickrate = tickrate, jobWorkers = jobWorkers,
+                    kind = kind, players = players, clients = n, seconds = seconds, playersPerMatch = ppm, tickrate = tickrate, jobWorkers = jobWorkers,
                     floodClients = floodClients, floodHandshakes = floodHandshakes, floodAddresses = floodAddresses, serverCores = serverCores, sockets = sockets,
                     wireDelay = wireDelay, wireJitter = wireJitter, wireLoss = wireLoss,
                     practicing = practicing, practiceSeats = practiceSeats,

@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using System.Net;
+using Tangloop.Engine.Net.Sockets;
+using Tangloop.Engine.Net.Wire;
+
+namespace Tangloop.MatchLoad;
+
+/// <summary>
+/// A load thread of <see cref="RawPlayer"/>s: one batched socket on a port of its own on 0.0.0.0 with packet info,
+/// through which every player of the thread sends from its own loopback address (chosen per datagram) and by which
+/// the replies come back, told apart by the address they were sent to. The thread runs the players' turns in poll
+/// slots, as the LiteNetLib players' threads do: each slot takes every datagram that has come (a few recvmmsg
+/// calls), gives every player its turn, then sends everything the turns staged in one sendmmsg. A player's
+/// traffic costs the generator the kernel's work on its datagrams and little else.
+/// </summary>
+internal sealed class RawLoadThread : IDisposable
+{
+    private readonly UdpBatchSocket socket;
+    private readonly List<RawPlayer> players = new();
+    private readonly Dictionary<uint, RawPlayer> byAddress = new();
+    private readonly Thread thread;
+    private readonly int tickrate;
+    private readonly int slotsPerTick;
+    private volatile bool stop;
+
+    /// <summary>The server as the players see it (network order, host order port), and the 16-byte address the connect request names.</summary>
+    public readonly uint serverAddress;
+    public readonly ushort serverPort;
+    public readonly byte[] serverAddressBytes = new byte[16];
+
+    /// <summary>The connect request's data: the connection key in its wire form.</summary>
+    public readonly byte[] connectKey = WireConnectKey.Encode("Tangloop/1");
+
+    /// <summary>Datagrams this thread received that named no player of its own (or came from elsewhere than the server).</summary>
+    public long strays;
+
+    public RawLoadThread(IPEndPoint server, int tickrate, int slotsPerTick, string name)
+    {
+        serverAddress = UdpBatchSocket.AddressOf(server.Address);
+        serverPort = (ushort)server.Port;
+        WireConnectRequest.WriteIpv4Address(serverAddressBytes, serverAddress, serverPort);
+        this.tickrate = tickrate;
+        this.slotsPerTick = slotsPerTick;
+        // The receive buffer holds a slot's replies for every player with room for a late wake-up; the kernel caps
+        // it at net.core.rmem_max.
+        socket = UdpBatchSocket.Bind(new IPEndPoint(IPAddress.Any, 0), new UdpBatchSocketOptions
+        {
+            packetInfo = true, batch = 256, sendCapacity = 1024, maxDatagram = RawPlayer.MTU + 64,
+            receiveBufferBytes = 8 << 20, sendBufferBytes = 8 << 20,
+        });
+        thread = new Thread(Run) { IsBackground = true, Name = name };
+    }
+
+    /// <summary>The players' lock: the coordinator takes it to add players and to read or reset their counters.</summary>
+    public object gate => players;
+
+    public IReadOnlyList<RawPlayer> members => players;
+
+    public void Start() => thread.Start();
+
+    /// <summary>Adds a player and starts its handshake (any thread).</summary>
+    public void Join(RawPlayer player)
+    {
+        lock (players)
+        {
+            players.Add(player);
+            byAddress.Add(player.address, player);
+            player.Connect(this, Stopwatch.GetTimestamp());
+        }
+    }
+
+    /// <summary>Room for a datagram from <paramref name="player"/> to the server; <see cref="Commit"/> closes it.</summary>
+    public Span<byte> Stage(RawPlayer player, int maxLength) => socket.StageSend(serverAddress, serverPort, maxLength, player.address);
+
+    public void Commit(int length) => socket.CommitSend(length);
+
+    private void Run()
+    {
+        var slotPeriod = Stopwatch.Frequency / (tickrate * slotsPerTick);
+        var sendPeriod = Stopwatch.Frequency / tickrate;
+        var nextSlot = Stopwatch.GetTimestamp();
+        while (!stop)
+        {
+            var now = Stopwatch.GetTimestamp();
+            if (now < nextSlot)
+            {
+                Thread.Sleep((int)Math.Max(1, (nextSlot - now) * 1000 / Stopwatch.Frequency));
+                continue;
+            }
+            // After a stall the slots go on from now instead of catching up in a burst.
+            nextSlot = Math.Max(nextSlot + slotPeriod, now);
+            lock (players)
+            {
+                Drain(now);
+                now = Stopwatch.GetTimestamp();
+                for (var i = 0; i < players.Count; i++)
+                {
+                    players[i].Slot(now, sendPeriod);
+                }
+                socket.FlushSends();
+            }
+        }
+    }
+
+    private void Drain(long now)
+    {
+        int n;
+        while ((n = socket.Receive(0)) > 0)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                if (socket.ReceivedAddress(i) == serverAddress && socket.ReceivedPort(i) == serverPort
+                    && byAddress.TryGetValue(socket.ReceivedDestination(i), out var player))
+                {
+                    player.OnDatagram(socket.Received(i), now);
+                }
+                else
+                {
+                    strays++;
+                }
+            }
+        }
+    }
+
+    /// <summary>Stops the thread, then closes every player's connection with one disconnect each.</summary>
+    public void Dispose()
+    {
+        stop = true;
+        if (thread.IsAlive)
+        {
+            thread.Join();
+        }
+        lock (players)
+        {
+            foreach (var p in players)
+            {
+                p.Stop();
+            }
+            socket.FlushSends();
+        }
+        socket.Dispose();
+    }
+}
