@@ -23,6 +23,9 @@ internal sealed class LoadRun
     /// </summary>
     public string players = "lnl";
 
+    /// <summary>Players one load thread holds at most (0: 250 LiteNetLib players, 1,000 raw ones), up to one thread per generator core.</summary>
+    public int playersPerThread;
+
     /// <summary>Flooders from <see cref="floodAddresses"/> addresses: connect, never introduce themselves, come back when dropped.</summary>
     public int floodClients;
 
@@ -105,7 +108,8 @@ internal sealed class LoadRun
         // The generator's cores: all but the server's when pinned, else half the machine.
         var generatorCores = serverCores > 0 ? Environment.ProcessorCount - serverCores : Math.Max(1, Environment.ProcessorCount / 2);
         var lnlCount = floodClients + (raw ? 0 : clients);
-        var threads = lnlCount == 0 ? 0 : Math.Clamp((lnlCount + 249) / 250, 1, Math.Max(1, generatorCores));
+        var lnlPerThread = playersPerThread > 0 && !raw ? playersPerThread : 250;
+        var threads = lnlCount == 0 ? 0 : Math.Clamp((lnlCount + lnlPerThread - 1) / lnlPerThread, 1, Math.Max(1, generatorCores));
         var stop = false;
         var slices = new List<LoadClient>[threads];
         var polls = new Epoll[threads];
@@ -180,8 +184,9 @@ internal sealed class LoadRun
         }
         var handshakes = floodHandshakes > 0 ? new HandshakeFlood(server, floodAt, floodHandshakes) : null;
         handshakes?.Start();
-        // Raw players: one load thread per thousand players, up to the generator's cores.
-        var rawThreads = new RawLoadThread[raw ? Math.Clamp((clients + 999) / 1000, 1, Math.Max(1, generatorCores)) : 0];
+        // Raw players: one load thread per thousand players (by default), up to the generator's cores.
+        var rawPerThread = playersPerThread > 0 ? playersPerThread : 1000;
+        var rawThreads = new RawLoadThread[raw ? Math.Clamp((clients + rawPerThread - 1) / rawPerThread, 1, Math.Max(1, generatorCores)) : 0];
         for (var t = 0; t < rawThreads.Length; t++)
         {
             rawThreads[t] = new RawLoadThread(server, tickrate, SLOTS_PER_TICK, "raw load " + t);
@@ -226,12 +231,17 @@ internal sealed class LoadRun
             Console.Error.WriteLine($"{kind} {clients}: {all.Count(c => !c.inMatch)} clients never got into a match");
         }
         Thread.Sleep(2000);
-        for (var i = 0; i < all.Count; i++)
+        // One lock per load thread, so every player's window starts (and ends) within one slot of the others'.
+        var groups = all.Select((c, i) => (c, gate: gates[i])).GroupBy(x => x.gate, x => x.c).ToList();
+        foreach (var g in groups)
         {
-            lock (gates[i])
+            lock (g.Key)
             {
-                all[i].ResetWindow();
-                all[i].counting = true;
+                foreach (var c in g)
+                {
+                    c.ResetWindow();
+                    c.counting = true;
+                }
             }
         }
         child.StandardInput.WriteLine("MEASURE");
@@ -239,14 +249,16 @@ internal sealed class LoadRun
         var windowStart = Stopwatch.GetTimestamp();
         Thread.Sleep(seconds * 1000);
         generatorCpu = 100 * (Process.GetCurrentProcess().TotalProcessorTime - generatorStart).TotalSeconds / Stopwatch.GetElapsedTime(windowStart).TotalSeconds;
-        for (var i = 0; i < all.Count; i++)
+        foreach (var g in groups)
         {
-            lock (gates[i])
+            lock (g.Key)
             {
-                var c = all[i];
-                c.counting = false;
-                // Taken as the window closes: once the server stops, everyone is disconnected.
-                stillConnected += c.isConnected && c.inMatch && c.connects <= 1 ? 1 : 0;
+                foreach (var c in g)
+                {
+                    c.counting = false;
+                    // Taken as the window closes: once the server stops, everyone is disconnected.
+                    stillConnected += c.isConnected && c.inMatch && c.connects <= 1 ? 1 : 0;
+                }
             }
         }
         child.StandardInput.WriteLine("STOP");
@@ -255,21 +267,22 @@ internal sealed class LoadRun
         serverLine = ReadResult(child);
         Thread.Sleep(100);
         long relays = 0, entries = 0, received = 0, statesSent = 0, statesBack = 0, frames = 0, big = 0, stateBytes = 0;
-        for (var i = 0; i < all.Count; i++)
+        foreach (var g in groups)
         {
-            var c = all[i];
-            lock (gates[i])
+            lock (g.Key)
             {
-                relays += c.relays;
-                entries += c.entries;
-                received += c.relaysTotal;
-                statesSent += c.statesSent;
-                statesBack += c.statesBack;
-                frames += c.frames;
-                big += c.bigJumps;
-                maxJump = Math.Max(maxJump, c.maxJump);
-
-                stateBytes += c.bytesSent;
+                foreach (var c in g)
+                {
+                    relays += c.relays;
+                    entries += c.entries;
+                    received += c.relaysTotal;
+                    statesSent += c.statesSent;
+                    statesBack += c.statesBack;
+                    frames += c.frames;
+                    big += c.bigJumps;
+                    maxJump = Math.Max(maxJump, c.maxJump);
+                    stateBytes += c.bytesSent;
+                }
             }
         }
         bigJumpShare = frames == 0 ? 0 : big / (double)frames;

@@ -8,7 +8,8 @@ namespace Tangloop.MatchLoad;
 /// tick; reports per server kind the server's CPU, tick duration p50/p99, allocation per tick, relay delivery
 /// against the ticks expected from the tick rate, and the players' states that never came back.
 /// Usage: --clients 250,500,1000 --seconds 8 [--kinds ours,baseline] [--players lnl|raw] (LiteNetLib players, each its
-/// own socket, or players that speak the wire protocol themselves, thousands on one batched socket per load thread) [--tickrate 60] [--job-workers N]
+/// own socket, or players that speak the wire protocol themselves, thousands on one batched socket per load thread)
+/// [--players-per-thread N] (most players per load thread: 250 LiteNetLib or 1,000 raw players by default) [--tickrate 60] [--job-workers N]
 /// [--server-cores N] [--sockets N] [--stop-at-knee true] (steps each kind until two counts in a row miss p99 &lt; one tick or 99 % delivered) [--wire-delay MS --wire-jitter MS --wire-loss-percent P] [--flood-clients N] [--flood-handshakes N-per-second] [--flood-addresses N] [--practice true]
 /// [--practice-seats K] (--practice: every client plays a real round with a practice player's policy and sends its
 /// real states; --practice-seats: the server seats K practice players beside each client, which arrive one by one).
@@ -52,6 +53,7 @@ public static class Program
         var wireLoss = Int(o, "--wire-loss-percent", 0) / 100.0;
         var practiceSeats = Int(o, "--practice-seats", 0);
         var players = o.GetValueOrDefault("--players") ?? "lnl";
+        var playersPerThread = Int(o, "--players-per-thread", 0);
         if (players is not ("lnl" or "raw"))
         {
             Console.Error.WriteLine($"--players takes lnl or raw, not '{players}'");
@@ -89,7 +91,7 @@ public static class Program
                 }
                 var run = new LoadRun
                 {
-                    kind = kind, players = players, clients = n, seconds = seconds, playersPerMatch = ppm, tickrate = tickrate, jobWorkers = jobWorkers,
+                    kind = kind, players = players, playersPerThread = playersPerThread, clients = n, seconds = seconds, playersPerMatch = ppm, tickrate = tickrate, jobWorkers = jobWorkers,
                     floodClients = floodClients, floodHandshakes = floodHandshakes, floodAddresses = floodAddresses, serverCores = serverCores, sockets = sockets,
                     wireDelay = wireDelay, wireJitter = wireJitter, wireLoss = wireLoss,
                     practicing = practicing, practiceSeats = practiceSeats,
