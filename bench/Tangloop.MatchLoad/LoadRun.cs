@@ -123,46 +123,27 @@ internal sealed class LoadRun
         {
             var slice = slices[t];
             var poll = polls[t];
-            var thread = new Thread(() =>
+            // Each slot first takes every datagram that arrived since the last one (epoll names the sockets that
+            // have one, so an idle player costs nothing), then gives every player its turn, in which it sends when
+            // its phase has come, once per tick period.
+            var thread = new Thread(() => SlotLoop.Run(tickrate, SLOTS_PER_TICK, () => Volatile.Read(ref stop), slice, (now, sendPeriod) =>
             {
-                // SLOTS_PER_TICK poll slots a tick. Each slot first takes every datagram that arrived since the last
-                // one (epoll names the sockets that have one, so an idle player costs nothing), then gives every
-                // player its turn, in which it sends when its phase has come, once per tick period. The thread
-                // sleeps between slots instead of waking for each datagram, so its cost grows with the traffic,
-                // not with wake-ups.
-                var slotPeriod = Stopwatch.Frequency / (tickrate * SLOTS_PER_TICK);
-                var sendPeriod = Stopwatch.Frequency / tickrate;
-                var nextSlot = Stopwatch.GetTimestamp();
-                while (!Volatile.Read(ref stop))
+                int ready;
+                do
                 {
-                    var now = Stopwatch.GetTimestamp();
-                    if (now < nextSlot)
+                    ready = poll.Wait(0);
+                    for (var k = 0; k < ready; k++)
                     {
-                        Thread.Sleep((int)Math.Max(1, (nextSlot - now) * 1000 / Stopwatch.Frequency));
-                        continue;
-                    }
-                    // After a stall the slots go on from now instead of catching up in a burst.
-                    nextSlot = Math.Max(nextSlot + slotPeriod, now);
-                    lock (slice)
-                    {
-                        int ready;
-                        do
-                        {
-                            ready = poll.Wait(0);
-                            for (var k = 0; k < ready; k++)
-                            {
-                                slice[(int)poll.Token(k)].Receive();
-                            }
-                        }
-                        while (ready > 0);
-                        now = Stopwatch.GetTimestamp();
-                        for (var i = 0; i < slice.Count; i++)
-                        {
-                            slice[i].Slot(now, sendPeriod);
-                        }
+                        slice[(int)poll.Token(k)].Receive();
                     }
                 }
-            })
+                while (ready > 0);
+                now = Stopwatch.GetTimestamp();
+                for (var i = 0; i < slice.Count; i++)
+                {
+                    slice[i].Slot(now, sendPeriod);
+                }
+            }))
             { IsBackground = true, Name = "load " + t };
             workers.Add(thread);
             thread.Start();

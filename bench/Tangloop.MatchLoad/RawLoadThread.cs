@@ -74,33 +74,16 @@ internal sealed class RawLoadThread : IDisposable
 
     public void Commit(int length) => socket.CommitSend(length);
 
-    private void Run()
+    private void Run() => SlotLoop.Run(tickrate, slotsPerTick, () => stop, players, (now, sendPeriod) =>
     {
-        var slotPeriod = Stopwatch.Frequency / (tickrate * slotsPerTick);
-        var sendPeriod = Stopwatch.Frequency / tickrate;
-        var nextSlot = Stopwatch.GetTimestamp();
-        while (!stop)
+        Drain(now);
+        now = Stopwatch.GetTimestamp();
+        for (var i = 0; i < players.Count; i++)
         {
-            var now = Stopwatch.GetTimestamp();
-            if (now < nextSlot)
-            {
-                Thread.Sleep((int)Math.Max(1, (nextSlot - now) * 1000 / Stopwatch.Frequency));
-                continue;
-            }
-            // After a stall the slots go on from now instead of catching up in a burst.
-            nextSlot = Math.Max(nextSlot + slotPeriod, now);
-            lock (players)
-            {
-                Drain(now);
-                now = Stopwatch.GetTimestamp();
-                for (var i = 0; i < players.Count; i++)
-                {
-                    players[i].Slot(now, sendPeriod);
-                }
-                socket.FlushSends();
-            }
+            players[i].Slot(now, sendPeriod);
         }
-    }
+        socket.FlushSends();
+    });
 
     private void Drain(long now)
     {
