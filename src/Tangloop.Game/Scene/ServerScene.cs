@@ -30,6 +30,7 @@ public static class ServerScene
             server.maxConnectionsPerAddress = settings.maxConnectionsPerAddress;
             server.queueInfoTimeout = settings.queueInfoTimeout;
             server.sockets = settings.sockets;
+            server.transportKind = settings.transport;
             server.practicePlayers = settings.practicePlayers;
             server.practiceWait = settings.practiceWait;
             server.practiceMaxPerMatch = settings.practiceMaxPerMatch;

@@ -3,17 +3,22 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using LiteNetLib;
+using Tangloop.Engine.Net;
 using Tangloop.Game.Scripts.Multiplayer;
 
 namespace Tangloop.Game.Tests.Multiplayer;
 
 /// <summary>What a flood of connections may cost the match server, and the transport binding a foreign client needs.</summary>
-public sealed class BrServerFloodTests
+public abstract class BrServerFloodTests
 {
+    private readonly NetTransportKind transport;
+
+    protected BrServerFloodTests(NetTransportKind transport) => this.transport = transport;
+
     [Fact]
     public void Silent_members_hear_nothing_and_are_dropped_after_the_time_out()
     {
-        using var rig = new ServerRig(queueInfoTimeout: 5);
+        using var rig = new ServerRig(transport: transport, queueInfoTimeout: 5);
         var ready = rig.Connect("ready");
         var silent = rig.Connect("silent", sendInfo: false);
         rig.FramesUntil(() => silent.connected && rig.server.queueConnectionList.Count == 2 && rig.server.queuePlayerDataList.Count(d => !d.isEmpty) == 1);
@@ -31,7 +36,7 @@ public sealed class BrServerFloodTests
     [Fact]
     public void An_address_past_its_limit_is_refused_with_a_logged_reason_and_others_still_play()
     {
-        using var rig = new ServerRig(playersPerMatch: 2, maxConnectionsPerAddress: 2);
+        using var rig = new ServerRig(transport: transport, playersPerMatch: 2, maxConnectionsPerAddress: 2);
         var crowd = IPAddress.Parse("127.0.0.60");
         var first = rig.Connect("c1", from: crowd);
         var second = rig.Connect("c2", from: crowd);
@@ -58,7 +63,7 @@ public sealed class BrServerFloodTests
     [Fact]
     public void A_client_that_follows_the_documented_binding_is_queued_and_hears_updates()
     {
-        using var rig = new ServerRig();
+        using var rig = new ServerRig(transport: transport);
         var listener = new EventBasedNetListener();
         byte[]? queueUpdate = null;
         byte channel = 255;
@@ -96,5 +101,21 @@ public sealed class BrServerFloodTests
         Assert.Equal(1, queueUpdate[1]);
         Assert.Equal(5, queueUpdate[2]);
         Assert.True(rig.harness.log.Contains("[MM] Received player info: " + ServerRig.Info("foreign")));
+    }
+}
+
+public sealed class BrServerFloodTestsOnLiteNetLib : BrServerFloodTests
+{
+    public BrServerFloodTestsOnLiteNetLib()
+        : base(NetTransportKind.LiteNetLib)
+    {
+    }
+}
+
+public sealed class BrServerFloodTestsOnWire : BrServerFloodTests
+{
+    public BrServerFloodTestsOnWire()
+        : base(NetTransportKind.Wire)
+    {
     }
 }

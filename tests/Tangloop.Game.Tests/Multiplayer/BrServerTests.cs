@@ -5,8 +5,12 @@ using Tangloop.Game.Scripts.Multiplayer.TestClient;
 namespace Tangloop.Game.Tests.Multiplayer;
 
 /// <summary>The match server over real loopback UDP, its clock stepped frame by frame.</summary>
-public sealed class BrServerTests
+public abstract class BrServerTests
 {
+    private readonly NetTransportKind transport;
+
+    protected BrServerTests(NetTransportKind transport) => this.transport = transport;
+
     private static GameState State(int index, ushort score) => new() { playerIndex = (byte)index, score = score, totalScrolled = score * 0.5f };
 
     private static void FormMatch(ServerRig rig, params BrTestClient[] players)
@@ -19,7 +23,7 @@ public sealed class BrServerTests
     [Fact]
     public void A_lone_ready_player_gets_a_queue_update_every_frame()
     {
-        using var rig = new ServerRig();
+        using var rig = new ServerRig(transport: transport);
         var a = rig.Connect("a");
         rig.FramesUntil(() => rig.server.queuePlayerDataList.Count == 1 && !rig.server.queuePlayerDataList[0].isEmpty);
         Assert.True(rig.harness.log.Contains("[0][MM] Client connected"));
@@ -42,7 +46,7 @@ public sealed class BrServerTests
     [Fact]
     public void Two_ready_players_count_down_once_a_second_and_start_at_zero()
     {
-        using var rig = new ServerRig();
+        using var rig = new ServerRig(transport: transport);
         var a = rig.Connect("a");
         var b = rig.Connect("b");
         rig.FramesUntil(() => rig.server.queuePlayerDataList.Count(d => !d.isEmpty) == 2);
@@ -72,7 +76,7 @@ public sealed class BrServerTests
     [Fact]
     public void Five_ready_players_start_at_once_and_a_sixth_waits_with_the_timer_held()
     {
-        using var rig = new ServerRig();
+        using var rig = new ServerRig(transport: transport);
         var five = Enumerable.Range(0, 5).Select(i => rig.Connect("p" + i)).ToArray();
         rig.FramesUntil(() => five.All(p => p.inMatch));
         Assert.Equal(new[] { 0, 1, 2, 3, 4 }, five.Select(p => p.playerIndex).Order());
@@ -90,7 +94,7 @@ public sealed class BrServerTests
     public void A_timed_out_queue_takes_only_ready_players_and_leaves_empty_slots()
     {
         // The idle member must outlast the 31 s countdown here; dropping silent members has its own test.
-        using var rig = new ServerRig(queueInfoTimeout: 60);
+        using var rig = new ServerRig(transport: transport, queueInfoTimeout: 60);
         var a = rig.Connect("a");
         var b = rig.Connect("b");
         var idle = rig.Connect("idle", sendInfo: false);
@@ -109,7 +113,7 @@ public sealed class BrServerTests
     [Fact]
     public void An_emptied_match_closes_and_the_later_match_keeps_its_slots()
     {
-        using var rig = new ServerRig(playersPerMatch: 2);
+        using var rig = new ServerRig(transport: transport, playersPerMatch: 2);
         var a = rig.Connect("a");
         var b = rig.Connect("b");
         FormMatch(rig, a, b);
@@ -135,7 +139,7 @@ public sealed class BrServerTests
     [Fact]
     public void A_match_at_its_tick_limit_is_closed_and_its_players_disconnected()
     {
-        using var rig = new ServerRig(playersPerMatch: 2, maxMatchTicks: 20);
+        using var rig = new ServerRig(transport: transport, playersPerMatch: 2, maxMatchTicks: 20);
         var a = rig.Connect("a");
         var b = rig.Connect("b");
         FormMatch(rig, a, b);
@@ -149,7 +153,7 @@ public sealed class BrServerTests
     [Fact]
     public void Relays_carry_the_newest_state_per_slot_and_drop_wrong_indices()
     {
-        using var rig = new ServerRig(playersPerMatch: 3);
+        using var rig = new ServerRig(transport: transport, playersPerMatch: 3);
         var a = rig.Connect("a");
         var b = rig.Connect("b");
         var c = rig.Connect("c");
@@ -196,7 +200,7 @@ public sealed class BrServerTests
     [Fact]
     public void A_state_cut_after_its_index_is_dropped_and_the_match_still_relays()
     {
-        using var rig = new ServerRig(playersPerMatch: 2);
+        using var rig = new ServerRig(transport: transport, playersPerMatch: 2);
         var a = rig.Connect("a");
         var b = rig.Connect("b");
         FormMatch(rig, a, b);
@@ -216,7 +220,7 @@ public sealed class BrServerTests
     [Fact]
     public void Five_players_receive_each_others_states_every_tick()
     {
-        using var rig = new ServerRig();
+        using var rig = new ServerRig(transport: transport);
         var players = Enumerable.Range(0, 5).Select(i => rig.Connect("p" + i)).ToArray();
         FormMatch(rig, players);
         for (var round = 1; round <= 6; round++)
@@ -247,7 +251,7 @@ public sealed class BrServerTests
     [Fact]
     public void Queue_disconnects_leave_the_queue_in_the_next_frame()
     {
-        using var rig = new ServerRig();
+        using var rig = new ServerRig(transport: transport);
         var a = rig.Connect("a");
         var b = rig.Connect("b");
         rig.FramesUntil(() => rig.server.queuePlayerDataList.Count(d => !d.isEmpty) == 2);
@@ -263,7 +267,7 @@ public sealed class BrServerTests
     [Fact]
     public void Destroying_the_server_disconnects_everyone()
     {
-        var rig = new ServerRig(playersPerMatch: 2);
+        var rig = new ServerRig(transport: transport, playersPerMatch: 2);
         var a = rig.Connect("a");
         var b = rig.Connect("b");
         FormMatch(rig, a, b);
@@ -279,7 +283,7 @@ public sealed class BrServerTests
     [InlineData(false)]
     public void A_loopback_only_server_leaves_the_port_free_on_other_addresses(bool loopbackOnly)
     {
-        using var rig = new ServerRig(playersPerMatch: 2, loopbackOnly: loopbackOnly);
+        using var rig = new ServerRig(transport: transport, playersPerMatch: 2, loopbackOnly: loopbackOnly);
         // 127.0.0.2 is another local address: free for the taking only when the server holds 127.0.0.1 alone.
         using var other = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
         var taken = false;
@@ -301,13 +305,13 @@ public sealed class BrServerTests
     [Fact]
     public void A_taken_port_is_logged_and_the_server_still_runs_its_frames()
     {
-        using var first = new ServerRig();
+        using var first = new ServerRig(transport: transport);
         using var driver = new NetDriver();
         Assert.Equal(0, driver.Bind(NetEndPoint.AnyIpv4(0)));
         var harness = new Tangloop.Engine.Headless.HeadlessHarness();
         try
         {
-            var settings = new MatchServerSettings { port = (ushort)driver.localPort, useDebugConfig = false };
+            var settings = new MatchServerSettings { port = (ushort)driver.localPort, useDebugConfig = false, transport = transport };
             var root = harness.Build(Tangloop.Game.Scene.ServerScene.Create(settings));
             var server = root.Find("Server")!.GetComponent<BrServer>()!;
             harness.Step(3);
@@ -325,8 +329,9 @@ public sealed class BrServerTests
     [Fact]
     public void Players_spread_over_sockets_sharing_the_port_still_play_matches_together()
     {
-        using var rig = new ServerRig(configure: s => s.sockets = 4);
+        using var rig = new ServerRig(transport: transport, configure: s => s.sockets = 4);
         Assert.Equal(4, rig.server.transport!.socketCount);
+        Assert.Equal(transport, rig.server.transport.transport);
         var players = Enumerable.Range(0, 10).Select(i => rig.Connect("p" + i)).ToArray();
         rig.FramesUntil(() => players.All(p => p.inMatch));
         Assert.Equal(2, rig.server.matchList.Count);
@@ -342,5 +347,21 @@ public sealed class BrServerTests
         }
         // Each frame relays the states that have arrived by then, however many frames they take.
         rig.FramesUntil(() => players.All(p => p.states.Select(s => s.playerIndex).Distinct().Count() == 5));
+    }
+}
+
+public sealed class BrServerTestsOnLiteNetLib : BrServerTests
+{
+    public BrServerTestsOnLiteNetLib()
+        : base(NetTransportKind.LiteNetLib)
+    {
+    }
+}
+
+public sealed class BrServerTestsOnWire : BrServerTests
+{
+    public BrServerTestsOnWire()
+        : base(NetTransportKind.Wire)
+    {
     }
 }

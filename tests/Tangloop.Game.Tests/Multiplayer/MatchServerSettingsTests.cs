@@ -26,6 +26,9 @@ public sealed class MatchServerSettingsTests : IDisposable
         // Nothing beyond the game's UDP port is served unless asked for, and SIGTERM stops at once.
         Assert.Equal((0, 0, 0), (s.metricsPort, s.healthPort, s.drainSeconds));
         Assert.Equal(MatchServerSettings.DefaultSockets(Environment.ProcessorCount), s.sockets);
+        // The standalone server serves with our own transport; the embedded one keeps LiteNetLib.
+        Assert.Equal(Tangloop.Engine.Net.NetTransportKind.Wire, s.transport);
+        Assert.Equal(Tangloop.Engine.Net.NetTransportKind.LiteNetLib, new MatchServerSettings().transport);
         // A public server seats no practice players unless asked to.
         Assert.False(s.practicePlayers);
         Assert.Equal((5, 4, "1,2,1"), (s.practiceWait, s.practiceMaxPerMatch, s.practiceSkillMix));
@@ -44,6 +47,19 @@ public sealed class MatchServerSettingsTests : IDisposable
         Assert.Equal(sockets, MatchServerSettings.DefaultSockets(cores));
         // The game's embedded server keeps one socket whatever the machine.
         Assert.Equal(1, new MatchServerSettings().sockets);
+    }
+
+    [Theory]
+    [InlineData("--transport", "litenetlib", null, Tangloop.Engine.Net.NetTransportKind.LiteNetLib)]
+    [InlineData("--transport=Wire", null, null, Tangloop.Engine.Net.NetTransportKind.Wire)]
+    [InlineData(null, null, "litenetlib", Tangloop.Engine.Net.NetTransportKind.LiteNetLib)]
+    public void The_transport_is_chosen_by_option_or_environment(string? option, string? value, string? env, Tangloop.Engine.Net.NetTransportKind expected)
+    {
+        var args = new[] { option, value }.Where(a => a != null).Select(a => a!).ToArray();
+        var s = MatchServerSettings.Load(args, env == null ? Env() : Env(("TANGLOOP_MATCH_TRANSPORT", env)));
+        Assert.Equal(expected, s.transport);
+        var e = Assert.Throws<ArgumentException>(() => MatchServerSettings.Load(new[] { "--transport", "tcp" }, Env()));
+        Assert.Equal("Could not use command line value 'tcp' for transport because it is not wire or litenetlib", e.Message);
     }
 
     [Fact]

@@ -16,13 +16,13 @@ internal sealed class ServerRig : IDisposable
     public ServerRig(int playersPerMatch = 5, uint maxMatchTicks = 100000, bool loopbackOnly = false,
         int maxConnectionsPerAddress = MatchServerSettings.DEFAULT_MAX_CONNECTIONS_PER_ADDRESS,
         float queueInfoTimeout = MatchServerSettings.DEFAULT_QUEUE_INFO_TIMEOUT, Action<MatchServerSettings>? configure = null,
-        Random? practiceRandom = null)
+        Random? practiceRandom = null, NetTransportKind transport = NetTransportKind.LiteNetLib)
     {
         harness = new HeadlessHarness();
         var settings = new MatchServerSettings
         {
             port = 0, useDebugConfig = false, playersPerMatch = playersPerMatch, maxMatchTicks = maxMatchTicks, loopbackOnly = loopbackOnly,
-            maxConnectionsPerAddress = maxConnectionsPerAddress, queueInfoTimeout = queueInfoTimeout,
+            maxConnectionsPerAddress = maxConnectionsPerAddress, queueInfoTimeout = queueInfoTimeout, transport = transport,
         };
         configure?.Invoke(settings);
         var root = harness.Build(ServerScene.Create(settings, fastTimeouts));

@@ -59,6 +59,9 @@ public sealed class BrServer : Component
     /// <summary>Sockets bound to the port with port reuse, each with its own receive thread.</summary>
     public int sockets = 1;
 
+    /// <summary>The transport the sockets are served with (see <see cref="MatchServerSettings.transport"/>).</summary>
+    public NetTransportKind transportKind = NetTransportKind.LiteNetLib;
+
     /// <summary>Seconds a queue member may stay without sending its player info before it is disconnected.</summary>
     public float queueInfoTimeout = MatchServerSettings.DEFAULT_QUEUE_INFO_TIMEOUT;
 
@@ -146,6 +149,7 @@ public sealed class BrServer : Component
         var transport = (driverSettings ?? new NetDriverSettings()).Copy();
         transport.maxConnectionsPerAddress = loopbackOnly ? 0 : maxConnectionsPerAddress;
         transport.sockets = sockets;
+        transport.transport = transportKind;
         driver = new NetDriver(transport);
         matches = new List<BrMatch>(16);
         matchConnections = new List<NetConnection>(32);
@@ -175,6 +179,11 @@ public sealed class BrServer : Component
         driver.Listen();
         boundPort = driver.localPort;
         BrServerLog.Info(world.log, Now(), $" Listening on port {listenPort}...");
+        if (driver.transport != transportKind)
+        {
+            BrServerLog.Info(world.log, Now(), $" Could not use the {transportKind} transport on this platform; serving with {driver.transport}");
+        }
+        BrServerLog.Info(world.log, Now(), $" Serving {driver.socketCount} sockets with the {driver.transport} transport");
     }
 
     public override void Update()

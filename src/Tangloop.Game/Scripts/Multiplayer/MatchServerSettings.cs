@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Tangloop.Engine.Net;
 
 namespace Tangloop.Game.Scripts.Multiplayer;
 
@@ -55,6 +56,14 @@ public sealed class MatchServerSettings
     /// </summary>
     public static int DefaultSockets(int cores) => Math.Clamp(cores / 2, 1, 4);
 
+    /// <summary>
+    /// The transport the sockets are served with ("wire" or "litenetlib"). Both speak the same protocol to the same
+    /// clients. The game's embedded server keeps LiteNetLib (one socket, a few players, and it runs wherever the game
+    /// runs); the standalone server's reader starts from <see cref="NetTransportKind.Wire"/>, one thread per socket
+    /// with batched system calls, which falls back to LiteNetLib where it is not supported (the log says so).
+    /// </summary>
+    public NetTransportKind transport = NetTransportKind.LiteNetLib;
+
     /// <summary>TCP port of the health checks (<c>/healthz</c>, <c>/readyz</c>); 0 serves none.</summary>
     public int healthPort;
 
@@ -103,6 +112,7 @@ public sealed class MatchServerSettings
         ("queueInfoTimeout", "TANGLOOP_MATCH_QUEUE_INFO_TIMEOUT", "--queue-info-timeout"),
         ("metricsPort", "TANGLOOP_MATCH_METRICS_PORT", "--metrics-port"),
         ("sockets", "TANGLOOP_MATCH_SOCKETS", "--sockets"),
+        ("transport", "TANGLOOP_MATCH_TRANSPORT", "--transport"),
         ("healthPort", "TANGLOOP_MATCH_HEALTH_PORT", "--health-port"),
         ("drainSeconds", "TANGLOOP_MATCH_DRAIN_SECONDS", "--drain-seconds"),
         ("practicePlayers", "TANGLOOP_MATCH_PRACTICE_PLAYERS", "--practice-players"),
@@ -118,7 +128,7 @@ public sealed class MatchServerSettings
     /// </summary>
     public static MatchServerSettings Load(IReadOnlyList<string> args, IReadOnlyDictionary<string, string?> environment)
     {
-        var s = new MatchServerSettings { sockets = DefaultSockets(Environment.ProcessorCount) };
+        var s = new MatchServerSettings { sockets = DefaultSockets(Environment.ProcessorCount), transport = NetTransportKind.Wire };
         var options = ParseOptions(args);
         options.TryGetValue("--settings", out var file);
         if (file == null)
@@ -240,6 +250,14 @@ public sealed class MatchServerSettings
                 case "sockets":
                     sockets = (int)ParseInt(name, value, source, 1, Tangloop.Engine.Net.NetDriver.MAX_SOCKETS);
                     break;
+                case "transport":
+                    transport = value.ToLowerInvariant() switch
+                    {
+                        "wire" => NetTransportKind.Wire,
+                        "litenetlib" => NetTransportKind.LiteNetLib,
+                        _ => throw new ArgumentException($"Could not use {source} value '{value}' for {name} because it is not wire or litenetlib"),
+                    };
+                    break;
                 case "metricsPort":
                     metricsPort = (int)ParseInt(name, value, source, 0, ushort.MaxValue);
                     break;
@@ -312,7 +330,7 @@ public sealed class MatchServerSettings
                     break;
                 case "--port" or "--players-per-match" or "--tickrate" or "--max-match-ticks" or "--job-workers" or "--settings"
                     or "--max-connections-per-address" or "--queue-info-timeout" or "--practice-players" or "--practice-wait"
-                    or "--practice-max-per-match" or "--practice-skill-mix" or "--metrics-port" or "--sockets" or "--health-port" or "--drain-seconds":
+                    or "--practice-max-per-match" or "--practice-skill-mix" or "--metrics-port" or "--sockets" or "--transport" or "--health-port" or "--drain-seconds":
                     if (i + 1 >= args.Count)
                     {
                         throw new ArgumentException($"Option {a} needs a value");
