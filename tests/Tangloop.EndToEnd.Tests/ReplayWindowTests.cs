@@ -74,6 +74,7 @@ public sealed class ReplayWindowTests
         CopyProfile(host.dataDir, planDir);
 
         string script;
+        string planLog;
         int best;
         using (var plan = new RoundPlanner(planDir, SEED))
         {
@@ -94,6 +95,9 @@ public sealed class ReplayWindowTests
             Assert.True(ghost.isRunning);
             PlayUntil(plan, 17f, () => Shot(plan, host, "race.png"));
             Assert.Equal(2, ghost.ghostRecorder!.GetInstances().Count);
+            // The race round's strand and meatballs follow from the account, whose id the server draws anew for
+            // every run, so now and then the race beats the first round and becomes the best itself.
+            best = Math.Max(best, plan.round.GetScore());
             plan.StepUntil(() => plan.FindOnScreen("GameOverWindow/Panel/Home") != null, "the second game-over window");
             plan.Step(30);
             plan.TapPath("GameOverWindow/Panel/Home");
@@ -102,6 +106,7 @@ public sealed class ReplayWindowTests
             Shot(plan, host, "board.png");
             plan.Add(plan.Frame + 5, "quit");
             script = plan.Script;
+            planLog = plan.Log;
         }
 
         var result = host.Run(TimeSpan.FromMinutes(4), "--fixed-step", "--random-seed", SEED.ToString(CultureInfo.InvariantCulture),
@@ -121,33 +126,30 @@ public sealed class ReplayWindowTests
                 File.Copy(host.PathOf(shot), Path.Combine(keep, shot), true);
             }
         }
-        // The window played the planned first round exactly.
-        var firstRound = ScoreBeforeFirstLoss(result.log);
-        Assert.True(best == firstRound, $"the window's first round scored {firstRound}, the plan's {best}\n--- plan\n{script}\n{result}");
-        // Its best round was written, sent with its record, and verified on the board. The race round now and
-        // then scores a meatball more in the window than in the plan (seen about once in ten loaded runs; the
-        // cause is not found yet), so the best is the window's own record, which can only be at least the first.
+        // The window played both planned rounds exactly: the same cuts at the same scores, and the same losses.
+        Assert.True(RoundEvents(planLog).SequenceEqual(RoundEvents(result.log)),
+            $"the window did not play the plan's rounds\n--- plan\n{script}\n--- plan's log\n{planLog}\n{result}");
+        // Its best round was written, sent with its record, and verified on the board.
         Assert.True(RoundRecord.TryRead(File.ReadAllBytes(host.PathOf(BestRound.FILE_NAME)), out var record), result.ToString());
-        Assert.True(record!.score >= best, $"the window's best round scored {record.score}, below its first round's {best}\n{result}");
-        Assert.Contains(string.Create(CultureInfo.InvariantCulture, $"\"highscore\":{record.score},\"name\":\"Racer\",\"pictureId\":0,\"verified\":true"), result.log, StringComparison.Ordinal);
+        Assert.Equal(best, record!.score);
+        Assert.Contains(string.Create(CultureInfo.InvariantCulture, $"\"highscore\":{best},\"name\":\"Racer\",\"pictureId\":0,\"verified\":true"), result.log, StringComparison.Ordinal);
     }
 
-    /// <summary>The score of the last cut the log shows before the first loss (0 when none).</summary>
-    private static int ScoreBeforeFirstLoss(string log)
+    /// <summary>The cuts (zone, side, score) and losses a log shows, in order, without their time stamps.</summary>
+    private static List<string> RoundEvents(string log)
     {
-        var score = 0;
+        var events = new List<string>();
         foreach (var line in log.Split('\n'))
         {
-            if (line.Contains(" Lost: ", StringComparison.Ordinal))
+            foreach (var marker in new[] { " Cut zone ", " Lost: " })
             {
-                break;
-            }
-            var at = line.IndexOf(", score ", StringComparison.Ordinal);
-            if (line.Contains(" Cut zone ", StringComparison.Ordinal) && at >= 0)
-            {
-                score = int.Parse(line.AsSpan(at + ", score ".Length).Trim(), CultureInfo.InvariantCulture);
+                var at = line.IndexOf(marker, StringComparison.Ordinal);
+                if (at >= 0)
+                {
+                    events.Add(line[(at + 1)..].TrimEnd());
+                }
             }
         }
-        return score;
+        return events;
     }
 }
