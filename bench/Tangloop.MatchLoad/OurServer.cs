@@ -13,7 +13,8 @@ namespace Tangloop.MatchLoad;
 /// <summary>Our match server scene on a headless world, paced at its tick rate; a tick is one frame plus its work.</summary>
 internal static class OurServer
 {
-    public static void Run(ushort port, int playersPerMatch, int tickrate, int jobWorkers, int sockets, ServerControl control, int practiceSeats = 0)
+    public static void Run(ushort port, int playersPerMatch, int tickrate, int jobWorkers, int sockets, ServerControl control, int practiceSeats = 0,
+        Tangloop.Engine.Net.NetTransportKind? transport = null)
     {
         JobScheduler.maxWorkersPerJob = jobWorkers;
         var dir = Path.Combine(Path.GetTempPath(), "tangloop-matchload-" + Environment.ProcessId);
@@ -25,6 +26,11 @@ internal static class OurServer
         settings.useDebugConfig = false;
         settings.playersPerMatch = playersPerMatch;
         settings.tickrate = tickrate;
+        if (transport is { } kind)
+        {
+            // Otherwise the production default (our wire transport where supported).
+            settings.transport = kind;
+        }
         if (sockets > 0)
         {
             // Otherwise the server's own default for the cores it sees.

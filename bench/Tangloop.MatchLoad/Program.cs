@@ -7,7 +7,8 @@ namespace Tangloop.MatchLoad;
 /// N headless players in 5-player matches, each from its own loopback address and sending a 68-byte state per
 /// tick; reports per server kind the server's CPU, tick duration p50/p99, allocation per tick, relay delivery
 /// against the ticks expected from the tick rate, and the players' states that never came back.
-/// Usage: --clients 250,500,1000 --seconds 8 [--kinds ours,baseline] [--players lnl|raw] (LiteNetLib players, each its
+/// Usage: --clients 250,500,1000 --seconds 8 [--kinds ours,baseline] (ours: the match server as deployed, on our wire
+/// transport; ours-lnl: the same server on LiteNetLib's; baseline: the bare relay) [--players lnl|raw] (LiteNetLib players, each its
 /// own socket, or players that speak the wire protocol themselves, thousands on one batched socket per load thread)
 /// [--players-per-thread N] (most players per load thread: 250 LiteNetLib or 1,000 raw players by default) [--tickrate 60] [--job-workers N]
 /// [--server-cores N] [--sockets N] [--stop-at-knee true] (steps each kind until two counts in a row miss p99 &lt; one tick or 99 % delivered) [--wire-delay MS --wire-jitter MS --wire-loss-percent P] [--flood-clients N] [--flood-handshakes N-per-second] [--flood-addresses N] [--practice true]
@@ -32,7 +33,8 @@ public static class Program
             else
             {
                 OurServer.Run(port, ppm, tickrate, Int(o, "--job-workers", new Tangloop.Game.Scripts.Multiplayer.MatchServerSettings().jobWorkers),
-                    Int(o, "--sockets", 0), control, Int(o, "--practice-seats", 0));
+                    Int(o, "--sockets", 0), control, Int(o, "--practice-seats", 0),
+                    serve == "ours-lnl" ? Tangloop.Engine.Net.NetTransportKind.LiteNetLib : null);
             }
             return 0;
         }
