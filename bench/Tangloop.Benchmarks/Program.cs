@@ -28,6 +28,12 @@ if (args.Length > 0 && args[0] == "practice-ticks")
     return Tangloop.Benchmarks.PracticeTickBench.Report(args[1..]);
 }
 
+// Bytes the match server's transport allocates in steady traffic, wire against LiteNetLib.
+if (args.Length > 0 && args[0] == "wire-alloc")
+{
+    return Tangloop.Benchmarks.WireTransportBench.Report(args[1..]);
+}
+
 if (args.Length > 0 && args[0] == "replay-report")
 {
     return Tangloop.Benchmarks.ReplayBench.Report(args[1..]);

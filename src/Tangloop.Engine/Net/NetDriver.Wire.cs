@@ -14,6 +14,23 @@ public sealed partial class NetDriver
     private readonly ConcurrentDictionary<uint, int> wireConnectionsByAddress = new();
     private byte[]? encodedKey;
 
+    /// <summary>
+    /// Bytes the wire transport's socket threads have allocated since they started (0 on LiteNetLib, whose threads are
+    /// not ours to count). Diagnostics and benchmarks: steady traffic should leave it unchanged.
+    /// </summary>
+    public long transportThreadAllocatedBytes
+    {
+        get
+        {
+            long n = 0;
+            foreach (var w in wireSockets)
+            {
+                n += w?.transport?.allocatedBytes ?? 0;
+            }
+            return n;
+        }
+    }
+
     private int BindWire(IPEndPoint endPoint)
     {
         var host = new WireHost(this);

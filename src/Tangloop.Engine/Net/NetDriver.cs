@@ -60,7 +60,8 @@ public sealed partial class NetDriver : IDisposable
     /// <summary>Milliseconds of the refusal log's one-second windows; tests step it by hand.</summary>
     internal Func<long> clockMs = static () => Environment.TickCount64;
     private bool bound;
-    private bool listening;
+    // Read by the wire transport's socket threads when they admit a handshake.
+    private volatile bool listening;
     private bool disposed;
 
     public NetDriver(NetDriverSettings? settings = null)

@@ -157,9 +157,9 @@ public sealed class WireReliableSender
             return WireHeader.FRAGMENTED_SIZE + first.length;
         }
         var room = mtu - WireHeader.CHANNELED_SIZE;
-        if (WireMergedReader.PREFIX + first.length > room)
+        if (WireMergedReader.PREFIX + first.length > room || first.length == 0)
         {
-            // Too long for a length prefix of its own: a plain channeled packet.
+            // Too long to merge, or empty (a merged part of length 0 ends the parts): a plain channeled packet.
             WireHeader.WriteChanneled(buffer, connectionNumber, localSequence, channelId);
             arena.AsSpan(first.offset, first.length).CopyTo(buffer.AsSpan(WireHeader.CHANNELED_SIZE));
             return WireHeader.CHANNELED_SIZE + first.length;
@@ -172,7 +172,7 @@ public sealed class WireReliableSender
         {
             var next = queue.Peek();
             var merged = length - WireHeader.CHANNELED_SIZE + WireMergedReader.PREFIX + next.length;
-            if (next.fragment.total > 0 || merged + MERGE_SLACK > room || merged > room)
+            if (next.fragment.total > 0 || next.length == 0 || merged + MERGE_SLACK > room)
             {
                 break;
             }

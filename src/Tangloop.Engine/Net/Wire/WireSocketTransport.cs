@@ -115,6 +115,11 @@ internal sealed class WireSocketTransport : IWireDatagramSink
         }
     }
 
+    /// <summary>Bytes the thread has allocated since it started, as of its last round (any thread; diagnostics).</summary>
+    public long allocatedBytes => Volatile.Read(ref allocated);
+
+    private long allocated;
+
     /// <summary>Rounds that failed with an exception (logged, the first ten).</summary>
     public int faultCount => Volatile.Read(ref faults);
 
@@ -150,5 +155,6 @@ internal sealed class WireSocketTransport : IWireDatagramSink
         {
             socket.FlushSends();
         }
+        Volatile.Write(ref allocated, GC.GetAllocatedBytesForCurrentThread());
     }
 }
