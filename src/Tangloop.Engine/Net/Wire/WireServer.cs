@@ -117,8 +117,11 @@ internal sealed class WireServer
             return;
         }
         var kind = WireHeader.Kind(datagram[0]);
-        // Dropped before anything else, unanswered: a flood of handshakes from one address costs a lookup each.
-        if (kind == WirePacketKind.ConnectRequest && host.OverAddressLimit(address, port))
+        var known = table.TryGet(address, port, out var index);
+        // Dropped before anything else, unanswered: a flood of handshakes from one address costs a lookup each. A
+        // request of an address and port we know is let through: it may be a resend whose accept was lost, and a
+        // connection it renews does not add to the address's count.
+        if (kind == WirePacketKind.ConnectRequest && !known && host.OverAddressLimit(address, port))
         {
             return;
         }
@@ -135,7 +138,7 @@ internal sealed class WireServer
         {
             return;
         }
-        WirePeer? peer = table.TryGet(address, port, out var index) ? peers[index] : null;
+        var peer = known ? peers[index] : null;
         switch (kind)
         {
             case WirePacketKind.ConnectRequest:
