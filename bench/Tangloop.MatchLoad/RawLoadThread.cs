@@ -34,6 +34,15 @@ internal sealed class RawLoadThread : IDisposable
     /// <summary>Datagrams this thread received that named no player of its own (or came from elsewhere than the server).</summary>
     public long strays;
 
+    /// <summary>Buffers of the players' reliable windows (the thread's own: one owner).</summary>
+    public readonly WireBufferPool pool = new();
+
+    // The datagram a player's turn is merging its packets into, as a LiteNetLib peer merges them.
+    private readonly byte[] merge = new byte[RawPlayer.MTU];
+    private int mergePos;
+    private int mergeCount;
+    private RawPlayer? merging;
+
     public RawLoadThread(IPEndPoint server, int tickrate, int slotsPerTick, string name)
     {
         serverAddress = UdpBatchSocket.AddressOf(server.Address);
@@ -73,6 +82,67 @@ internal sealed class RawLoadThread : IDisposable
     public Span<byte> Stage(RawPlayer player, int maxLength) => socket.StageSend(serverAddress, serverPort, maxLength, player.address);
 
     public void Commit(int length) => socket.CommitSend(length);
+
+    /// <summary>Starts merging <paramref name="player"/>'s packets of this turn (<see cref="Packet"/>) into datagrams.</summary>
+    public void BeginDatagrams(RawPlayer player, int connectionNumber)
+    {
+        merging = player;
+        merge[0] = WireHeader.First(WirePacketKind.Merged, connectionNumber);
+        mergePos = 0;
+        mergeCount = 0;
+    }
+
+    /// <summary>
+    /// One packet of the turn. As LiteNetLib sends: a packet that leaves less than 20 bytes of a datagram goes alone;
+    /// the others are merged, each with its length in front, and a datagram that would overflow goes first.
+    /// </summary>
+    public void Packet(ReadOnlySpan<byte> packet)
+    {
+        var merged = WireMergedReader.MERGED_START + WireMergedReader.PREFIX + packet.Length;
+        if (merged + 20 >= RawPlayer.MTU)
+        {
+            packet.CopyTo(Stage(merging!, packet.Length));
+            Commit(packet.Length);
+            return;
+        }
+        if (mergePos + merged > RawPlayer.MTU)
+        {
+            SendMerged();
+        }
+        mergePos = WireMergedReader.Append(merge, WireMergedReader.MERGED_START + mergePos, packet) - WireMergedReader.MERGED_START;
+        mergeCount++;
+    }
+
+    /// <summary>Sends what the turn merged: a lone packet as itself, several as one merged datagram.</summary>
+    public void EndDatagrams()
+    {
+        SendMerged();
+        merging = null;
+    }
+
+    private void SendMerged()
+    {
+        if (mergeCount == 0)
+        {
+            return;
+        }
+        var start = mergeCount == 1 ? WireMergedReader.MERGED_START + WireMergedReader.PREFIX : 0;
+        var length = mergeCount == 1 ? mergePos - WireMergedReader.PREFIX : WireMergedReader.MERGED_START + mergePos;
+        merge.AsSpan(start, length).CopyTo(Stage(merging!, length));
+        Commit(length);
+        mergePos = 0;
+        mergeCount = 0;
+    }
+
+    /// <summary>Hands a reliable sender's packets to the turn's datagrams.</summary>
+    public readonly struct PacketSink : IWirePacketSink
+    {
+        private readonly RawLoadThread thread;
+
+        public PacketSink(RawLoadThread thread) => this.thread = thread;
+
+        public void Packet(ReadOnlySpan<byte> packet) => thread.Packet(packet);
+    }
 
     private void Run() => SlotLoop.Run(tickrate, slotsPerTick, () => stop, players, (now, sendPeriod) =>
     {

@@ -52,30 +52,18 @@ internal sealed class RawPlayer : LoadPlayer
     private int pingSequence;
     private int pongSequence;
 
-    // The one reliable message this player sends per connection (its player info) until it is acknowledged.
-    private readonly byte[] reliableOut;
-    private int reliableOutLength;
-    private bool reliablePending;
-    private int reliableSequence;
-    private long reliableSentAt;
-    private int localWindowStart;
+    /// <summary>Fragments a reliable message may have at most, as the server takes them.</summary>
+    private const int MAX_FRAGMENTS = 512;
 
-    // The server's reliable messages: the receive window and its ack packet as LiteNetLib's ordered channel keeps them.
-    private readonly byte[] ack = new byte[WireAcks.SIZE];
-    private bool mustSendAck;
-    private int remoteSequence;
-    private int remoteWindowStart;
-    private byte[]?[]? early;
-    private int[]? earlyLength;
-    private byte[]? assembly;
-    private int assemblyLength;
-    private int assemblyId = -1;
+    // The reliable-ordered channel both ways, made on the load thread when the connection is accepted.
+    private WireReliableSender? sender;
+    private WireReliableReceiver? receiver;
+    private WireFragmentAssembler? assembler;
 
     public RawPlayer(int number, uint address, bool practicing)
         : base(number, practicing)
     {
         this.address = address;
-        reliableOut = new byte[WireHeader.CHANNELED_SIZE + playerInfoLength];
     }
 
     public override bool isConnected => phase == Phase.Connected;
@@ -120,57 +108,30 @@ internal sealed class RawPlayer : LoadPlayer
             phase = Phase.Closed;
             return;
         }
-        var resend = reliablePending && now - reliableSentAt >= ResendDelay;
-        var stateLength = StateDue(now, sendPeriod) ? BuildState(sendPeriod) : 0;
-        var parts = (mustSendAck ? 1 : 0) + (resend ? 1 : 0) + (stateLength > 0 ? 1 : 0);
-        if (parts > 0)
-        {
-            var room = t.Stage(this, MTU);
-            var length = 0;
-            if (parts > 1)
-            {
-                room[0] = WireHeader.First(WirePacketKind.Merged, connectionNumber);
-                length = WireMergedReader.MERGED_START;
-            }
-            if (mustSendAck)
-            {
-                mustSendAck = false;
-                ack[0] = WireHeader.First(WirePacketKind.Ack, connectionNumber);
-                length = Put(room, length, ack, parts);
-            }
-            if (resend)
-            {
-                reliableSentAt = now;
-                reliableOut[0] = WireHeader.First(WirePacketKind.Channeled, connectionNumber);
-                length = Put(room, length, reliableOut.AsSpan(0, reliableOutLength), parts);
-            }
-            if (stateLength > 0)
-            {
-                // The unreliable packet: its header byte right before the state.
-                Span<byte> packet = stackalloc byte[1 + GameState.FULL_SIZE];
-                packet[0] = WireHeader.First(WirePacketKind.Unreliable, connectionNumber);
-                state.AsSpan(0, stateLength).CopyTo(packet[1..]);
-                length = Put(room, length, packet[..(1 + stateLength)], parts);
-            }
-            t.Commit(length);
-        }
+        // In the order a LiteNetLib peer's update sends: its ping on its own, then the channel's ack and its
+        // reliable packets due, then the unreliable state, the latter merged into as few datagrams as fit.
         if (now >= nextPing)
         {
             nextPing = now + PingInterval;
             pingSequence = WireSequence.Next(pingSequence);
             t.Commit(WireControl.WritePing(t.Stage(this, WireControl.PING_SIZE), connectionNumber, pingSequence));
         }
-    }
-
-    /// <summary>Appends a packet to the datagram being built: as is when it is the only one, else as a part of the merged datagram.</summary>
-    private static int Put(Span<byte> room, int length, ReadOnlySpan<byte> packet, int parts)
-    {
-        if (parts == 1)
+        t.BeginDatagrams(this, connectionNumber);
+        if (receiver!.ackPending)
         {
-            packet.CopyTo(room);
-            return packet.Length;
+            t.Packet(receiver.TakeAck());
         }
-        return WireMergedReader.Append(room, length, packet);
+        sender!.Send(now, ResendDelay, MTU, new RawLoadThread.PacketSink(t));
+        if (StateDue(now, sendPeriod))
+        {
+            var length = BuildState(sendPeriod);
+            // The unreliable packet: its header byte right before the state.
+            Span<byte> packet = stackalloc byte[1 + GameState.FULL_SIZE];
+            packet[0] = WireHeader.First(WirePacketKind.Unreliable, connectionNumber);
+            state.AsSpan(0, length).CopyTo(packet[1..]);
+            t.Packet(packet[..(1 + length)]);
+        }
+        t.EndDatagrams();
     }
 
     /// <summary>A datagram from the server to this player's address.</summary>
@@ -223,11 +184,16 @@ internal sealed class RawPlayer : LoadPlayer
         lastHeard = now;
         nextPing = now + PingInterval;
         // The player info goes out on the next turn and again every resend delay until it is acknowledged.
-        reliableOutLength = WireHeader.WriteChanneled(reliableOut, connectionNumber, reliableSequence, ReliableChannel);
-        reliableOutLength += WritePlayerInfo(reliableOut.AsSpan(reliableOutLength));
-        reliablePending = true;
-        reliableSentAt = now - ResendDelay;
-        WireAcks.WriteEmpty(ack, connectionNumber, ReliableChannel);
+        var pool = owner!.pool;
+        sender ??= new WireReliableSender(pool, ReliableChannel);
+        receiver ??= new WireReliableReceiver(pool, ReliableChannel);
+        assembler ??= new WireFragmentAssembler(MAX_FRAGMENTS);
+        sender.Reset(connectionNumber, ReliableChannel);
+        receiver.Reset(connectionNumber, ReliableChannel);
+        assembler.Reset(MAX_FRAGMENTS);
+        Span<byte> info = stackalloc byte[playerInfoLength];
+        WritePlayerInfo(info);
+        sender.Enqueue(info, MTU, MAX_FRAGMENTS);
     }
 
     /// <summary>A packet of the connection (a whole datagram or one part of a merged one).</summary>
@@ -262,94 +228,23 @@ internal sealed class RawPlayer : LoadPlayer
             case WirePacketKind.Ack:
                 if (packet[WireHeader.CHANNEL_OFFSET] == ReliableChannel)
                 {
-                    OnAck(packet);
+                    sender!.ProcessAck(packet);
                 }
                 return;
             case WirePacketKind.Channeled:
             case WirePacketKind.ReliableMerged:
-                if (packet[WireHeader.CHANNEL_OFFSET] == ReliableChannel)
+                if (packet[WireHeader.CHANNEL_OFFSET] == ReliableChannel && receiver!.Receive(packet) == WireReceiveResult.Deliver)
                 {
-                    OnReliablePacket(packet);
+                    // In order: this one, then those that came early and waited for it.
+                    Deliver(packet);
+                    while (receiver.TryTakeReady(out var ready))
+                    {
+                        Deliver(ready);
+                    }
                 }
                 return;
             default:
                 return;
-        }
-    }
-
-    /// <summary>The server's acknowledgements: the player info is through once its bit is set within the window.</summary>
-    private void OnAck(ReadOnlySpan<byte> packet)
-    {
-        if (packet.Length != WireAcks.SIZE || !reliablePending)
-        {
-            return;
-        }
-        var windowStart = WireHeader.Sequence(packet);
-        var ahead = WireSequence.Relative(localWindowStart, windowStart);
-        if (windowStart >= WireSequence.MAX || ahead < 0 || ahead >= WireAcks.WINDOW)
-        {
-            return;
-        }
-        if (WireSequence.Relative(reliableSequence, windowStart) < WireAcks.WINDOW && WireAcks.IsSet(packet, reliableSequence))
-        {
-            reliablePending = false;
-            reliableSequence = WireSequence.Next(reliableSequence);
-            localWindowStart = reliableSequence;
-        }
-    }
-
-    /// <summary>
-    /// A packet of the server's reliable-ordered channel, taken into the window as LiteNetLib's ordered channel does:
-    /// marked in the ack, delivered when it is the next one (with the ones that came early after it), kept when early,
-    /// and acknowledged again when it came twice.
-    /// </summary>
-    private void OnReliablePacket(ReadOnlySpan<byte> packet)
-    {
-        int sequence = WireHeader.Sequence(packet);
-        if (sequence >= WireSequence.MAX)
-        {
-            return;
-        }
-        var relative = WireSequence.Relative(sequence, remoteWindowStart);
-        if (WireSequence.Relative(sequence, remoteSequence) > WireAcks.WINDOW || relative < 0 || relative >= WireAcks.WINDOW * 2)
-        {
-            return;
-        }
-        if (relative >= WireAcks.WINDOW)
-        {
-            var newStart = (remoteWindowStart + relative - WireAcks.WINDOW + 1) % WireSequence.MAX;
-            WireHeader.WriteSequence(ack, newStart);
-            while (remoteWindowStart != newStart)
-            {
-                WireAcks.Clear(ack, remoteWindowStart);
-                remoteWindowStart = WireSequence.Next(remoteWindowStart);
-            }
-        }
-        mustSendAck = true;
-        if (WireAcks.IsSet(ack, sequence))
-        {
-            return;
-        }
-        WireAcks.Set(ack, sequence);
-        if (sequence != remoteSequence)
-        {
-            early ??= new byte[WireAcks.WINDOW][];
-            earlyLength ??= new int[WireAcks.WINDOW];
-            var slot = sequence % WireAcks.WINDOW;
-            var copy = early[slot] ??= new byte[MTU];
-            packet.CopyTo(copy);
-            earlyLength[slot] = packet.Length;
-            return;
-        }
-        Deliver(packet);
-        remoteSequence = WireSequence.Next(remoteSequence);
-        while (early != null && earlyLength![remoteSequence % WireAcks.WINDOW] > 0)
-        {
-            var slot = remoteSequence % WireAcks.WINDOW;
-            var length = earlyLength[slot];
-            earlyLength[slot] = 0;
-            Deliver(early[slot].AsSpan(0, length));
-            remoteSequence = WireSequence.Next(remoteSequence);
         }
     }
 
@@ -370,33 +265,9 @@ internal sealed class RawPlayer : LoadPlayer
             OnReliable(packet[WireHeader.CHANNELED_SIZE..]);
             return;
         }
-        // The channel is ordered, so a message's parts come in turn: each appends, the last completes it.
-        var fragment = WireFragment.Read(packet);
-        if (fragment.total == 0 || fragment.part >= fragment.total)
+        if (assembler!.Add(packet, out var whole))
         {
-            return;
-        }
-        if (fragment.part == 0)
-        {
-            assemblyId = fragment.id;
-            assemblyLength = 0;
-        }
-        else if (fragment.id != assemblyId)
-        {
-            return;
-        }
-        var payload = packet[WireHeader.FRAGMENTED_SIZE..];
-        assembly ??= new byte[4 * MTU];
-        if (assembly.Length < assemblyLength + payload.Length)
-        {
-            Array.Resize(ref assembly, Math.Max(assembly.Length * 2, assemblyLength + payload.Length));
-        }
-        payload.CopyTo(assembly.AsSpan(assemblyLength));
-        assemblyLength += payload.Length;
-        if (fragment.part == fragment.total - 1)
-        {
-            assemblyId = -1;
-            OnReliable(assembly.AsSpan(0, assemblyLength));
+            OnReliable(whole);
         }
     }
 
