@@ -23,7 +23,11 @@ internal sealed class LoadRun
     /// </summary>
     public string players = "lnl";
 
-    /// <summary>Players one load thread holds at most (0: 250 LiteNetLib players, 1,000 raw ones), up to one thread per generator core.</summary>
+    /// <summary>
+    /// Players one load thread holds at most (0: 250), up to one thread per generator core. Both kinds spread alike, so
+    /// a thread that wakes late delays the same share of the players; a thread 80 % busy sends its players late
+    /// and shows as lost states.
+    /// </summary>
     public int playersPerThread;
 
     /// <summary>Flooders from <see cref="floodAddresses"/> addresses: connect, never introduce themselves, come back when dropped.</summary>
@@ -108,8 +112,8 @@ internal sealed class LoadRun
         // The generator's cores: all but the server's when pinned, else half the machine.
         var generatorCores = serverCores > 0 ? Environment.ProcessorCount - serverCores : Math.Max(1, Environment.ProcessorCount / 2);
         var lnlCount = floodClients + (raw ? 0 : clients);
-        var lnlPerThread = playersPerThread > 0 && !raw ? playersPerThread : 250;
-        var threads = lnlCount == 0 ? 0 : Math.Clamp((lnlCount + lnlPerThread - 1) / lnlPerThread, 1, Math.Max(1, generatorCores));
+        var perThread = playersPerThread > 0 ? playersPerThread : 250;
+        var threads = lnlCount == 0 ? 0 : Math.Clamp((lnlCount + perThread - 1) / perThread, 1, Math.Max(1, generatorCores));
         var stop = false;
         var slices = new List<LoadClient>[threads];
         var polls = new Epoll[threads];
@@ -165,9 +169,7 @@ internal sealed class LoadRun
         }
         var handshakes = floodHandshakes > 0 ? new HandshakeFlood(server, floodAt, floodHandshakes) : null;
         handshakes?.Start();
-        // Raw players: one load thread per thousand players (by default), up to the generator's cores.
-        var rawPerThread = playersPerThread > 0 ? playersPerThread : 1000;
-        var rawThreads = new RawLoadThread[raw ? Math.Clamp((clients + rawPerThread - 1) / rawPerThread, 1, Math.Max(1, generatorCores)) : 0];
+        var rawThreads = new RawLoadThread[raw ? Math.Clamp((clients + perThread - 1) / perThread, 1, Math.Max(1, generatorCores)) : 0];
         for (var t = 0; t < rawThreads.Length; t++)
         {
             rawThreads[t] = new RawLoadThread(server, tickrate, SLOTS_PER_TICK, "raw load " + t);

@@ -10,7 +10,7 @@ namespace Tangloop.MatchLoad;
 /// Usage: --clients 250,500,1000 --seconds 8 [--kinds ours,baseline] (ours: the match server as deployed, on our wire
 /// transport; ours-lnl: the same server on LiteNetLib's; baseline: the bare relay) [--players lnl|raw] (LiteNetLib players, each its
 /// own socket, or players that speak the wire protocol themselves, thousands on one batched socket per load thread)
-/// [--players-per-thread N] (most players per load thread: 250 LiteNetLib or 1,000 raw players by default) [--tickrate 60] [--job-workers N]
+/// [--players-per-thread N] (most players per load thread, 250 by default; threads at most one per generator core) [--tickrate 60] [--job-workers N]
 /// [--server-cores N] [--sockets N] [--stop-at-knee true] (steps each kind until two counts in a row miss p99 &lt; one tick or 99 % delivered) [--wire-delay MS --wire-jitter MS --wire-loss-percent P] [--flood-clients N] [--flood-handshakes N-per-second] [--flood-addresses N] [--practice true]
 /// [--practice-seats K] (--practice: every client plays a real round with a practice player's policy and sends its
 /// real states; --practice-seats: the server seats K practice players beside each client, which arrive one by one).
