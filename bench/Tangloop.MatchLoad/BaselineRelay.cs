@@ -49,7 +49,9 @@ internal sealed class BaselineRelay : INetEventListener
         {
             pacer.Wait();
             var t0 = Stopwatch.GetTimestamp();
+            var a0 = GC.GetAllocatedBytesForCurrentThread();
             relay.Tick();
+            control.stats.AddAllocated(GC.GetAllocatedBytesForCurrentThread() - a0);
             control.stats.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             if (first)
             {

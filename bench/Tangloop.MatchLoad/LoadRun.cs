@@ -67,6 +67,12 @@ internal sealed class LoadRun
 
     public string? serverLine;
 
+    /// <summary>The kernel's UDP error counters and per-socket drops over the window (see <see cref="KernelUdp"/>).</summary>
+    public KernelUdp kernel;
+
+    /// <summary>The socket buffer sizes the kernel gave the server's sockets, and its caps.</summary>
+    public string serverBuffers = "";
+
     /// <summary>The generator's own CPU over the window, in % of one core: it must stay well below its cores to be a fair load.</summary>
     public double generatorCpu;
     public double delivery;
@@ -227,11 +233,14 @@ internal sealed class LoadRun
                 }
             }
         }
+        serverBuffers = $"{KernelUdp.ServerBuffers(port)} ({KernelUdp.Caps()})";
+        var kernelStart = KernelUdp.Read(port);
         child.StandardInput.WriteLine("MEASURE");
         var generatorStart = Process.GetCurrentProcess().TotalProcessorTime;
         var windowStart = Stopwatch.GetTimestamp();
         Thread.Sleep(seconds * 1000);
         generatorCpu = 100 * (Process.GetCurrentProcess().TotalProcessorTime - generatorStart).TotalSeconds / Stopwatch.GetElapsedTime(windowStart).TotalSeconds;
+        kernel = KernelUdp.Read(port) - kernelStart;
         foreach (var g in groups)
         {
             lock (g.Key)

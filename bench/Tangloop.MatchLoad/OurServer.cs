@@ -46,6 +46,7 @@ internal static class OurServer
         var root = world.Instantiate(ServerScene.Create(settings, created: s => s.runFrameInline = inline));
         var server = root.Find("Server")!.GetComponent<BrServer>()!;
         control.relaysSent = () => server.relaysSent;
+        server.tickAllocated = control.stats.AddAllocated;
         control.connections = () => server.transport?.connectionCount ?? 0;
         control.refused = () => server.transport?.refusedHandshakes ?? 0;
         var input = new InputFrame();

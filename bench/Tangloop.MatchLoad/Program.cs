@@ -75,7 +75,7 @@ public static class Program
         {
             Console.WriteLine($"flood: {floodClients} silent clients and {floodHandshakes} half-open handshakes a second from {floodAddresses} address(es)");
         }
-        Console.WriteLine("kind      clients  formed  server-cpu%  tick-p50ms  tick-p99ms  tick-max-ms  alloc-B/tick  gen0  ticks/s  upd/s  delivery%  lost%  arrived%  fill%  mem-MB  peak-MB  conns  refused  gen-cpu%");
+        Console.WriteLine("kind      clients  formed  server-cpu%  tick-p50ms  tick-p99ms  tick-max-ms  alloc-B/tick  own-B/tick  own-allocs  gen0  ticks/s  upd/s  delivery%  lost%  arrived%  fill%  mem-MB  peak-MB  conns  refused  gen-cpu%");
         var knee = new Dictionary<string, int>();
         // --stop-at-knee: a kind stops stepping after two counts in a row past the looser knee (tick p99 within the
         // tick period and at least 99 % delivered), which saves the larger runs. The tick alone does not do: the bare
@@ -99,18 +99,23 @@ public static class Program
                     practicing = practicing, practiceSeats = practiceSeats,
                 };
                 run.Execute();
-                var f = (run.serverLine ?? "RESULT 0 0 0 0 0 0 0 0 0 0 0 0 0").Split(' ');
+                var f = (run.serverLine ?? "RESULT 0 0 0 0 0 0 0 0 0 0 0 0 0 0 0").Split(' ');
                 var p99 = double.Parse(f[3], CultureInfo.InvariantCulture);
                 // Delivery counts relays received against the relays the tick rate promises (one per player per tick).
                 var delivered = run.updatesPerSecond / tickrate;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{kind,-9} {n,7}  {run.formed,6}  {f[5],11}  {f[2],10}  {f[3],10}  {f[4],11}  {f[6],12}  {f[7],4}  {f[8],7}  {run.updatesPerSecond,5:F1}  {delivered * 100,9:F3}  {run.statesLost * 100,5:F2}  {run.delivery * 100,8:F3}  {run.fill * 100,5:F1}  {f[9],6}  {f[10],7}  {f[11],5}  {f[12],7}  {run.generatorCpu,8:F0}"));
+                    $"{kind,-9} {n,7}  {run.formed,6}  {f[5],11}  {f[2],10}  {f[3],10}  {f[4],11}  {f[6],12}  {f[9],10}  {f[10],10}  {f[7],4}  {f[8],7}  {run.updatesPerSecond,5:F1}  {delivered * 100,9:F3}  {run.statesLost * 100,5:F2}  {run.delivery * 100,8:F3}  {run.fill * 100,5:F1}  {f[11],6}  {f[12],7}  {f[13],5}  {f[14],7}  {run.generatorCpu,8:F0}"));
                 if (practicing)
                 {
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"          real rounds: mean own state {run.meanStateBytes:F1} bytes"));
                 }
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"          remote player per game frame: largest jump {run.maxJump} states, frames moving it 3+ {run.bigJumpShare * 100:F2} %; players still connected {run.stillConnected}/{n}"));
+                // Where datagrams were lost in the window: the kernel's counters are the machine's (other traffic counts
+                // too), the per-socket drops are this run's sockets only.
+                var k = run.kernel;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"          kernel UDP: receive buffer full {k.rcvbufErrors} (dropped at the server's sockets {k.serverDrops}, at the players' {k.playerDrops}, elsewhere {k.otherDrops}), send buffer full {k.sndbufErrors}, in-errors {k.inErrors}, memory {k.memErrors}; server {run.serverBuffers}"));
                 if (floodClients > 0 || floodHandshakes > 0)
                 {
                     Console.WriteLine($"          flood connects {run.floodConnects}, half-open handshakes sent {run.handshakesSent}");

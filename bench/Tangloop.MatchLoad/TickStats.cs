@@ -13,12 +13,18 @@ internal sealed class TickStats
     private bool measuring;
     private Pacer? pacer;
     private double spinStart;
+    private long ownBytes;
+    private long ownTicks;
+    private long allocatingTicks;
 
     public void Start(Pacer? pacer = null)
     {
         this.pacer = pacer;
         spinStart = pacer?.spinSeconds ?? 0;
         ticks.Clear();
+        ownBytes = 0;
+        ownTicks = 0;
+        allocatingTicks = 0;
         cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
         allocStart = GC.GetTotalAllocatedBytes(false);
         gcStart = GC.CollectionCount(0);
@@ -35,8 +41,23 @@ internal sealed class TickStats
     }
 
     /// <summary>
-    /// One line: ticks p50 p99 max cpu% (without the pacer's spin) allocated-bytes-per-tick gen0-collections ticks-per-second; the caller
-    /// appends memory, connections, refused handshakes and relays sent.
+    /// Bytes one tick allocated on the tick's own threads (the server's game thread and its work items, not the
+    /// transport's threads), as the server counts them.
+    /// </summary>
+    public void AddAllocated(long bytes)
+    {
+        if (measuring)
+        {
+            ownBytes += bytes;
+            ownTicks++;
+            allocatingTicks += bytes != 0 ? 1 : 0;
+        }
+    }
+
+    /// <summary>
+    /// One line: ticks p50 p99 max cpu% (without the pacer's spin) allocated-bytes-per-tick gen0-collections ticks-per-second
+    /// own-bytes-per-tick (the tick's threads only) ticks-that-allocated; the caller appends memory, connections, refused
+    /// handshakes and relays sent.
     /// </summary>
     public string Finish()
     {
@@ -51,6 +72,6 @@ internal sealed class TickStats
         double P(double q) => ticks.Count == 0 ? 0 : ticks[Math.Min(ticks.Count - 1, (int)(q * ticks.Count))];
         var perTick = ticks.Count == 0 ? 0 : alloc / (double)ticks.Count;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"RESULT {ticks.Count} {P(0.5):F3} {P(0.99):F3} {(ticks.Count == 0 ? 0 : ticks[^1]):F3} {100 * cpu / wall:F1} {perTick:F1} {gcs} {ticks.Count / wall:F2}");
+            $"RESULT {ticks.Count} {P(0.5):F3} {P(0.99):F3} {(ticks.Count == 0 ? 0 : ticks[^1]):F3} {100 * cpu / wall:F1} {perTick:F1} {gcs} {ticks.Count / wall:F2} {(ownTicks == 0 ? 0 : ownBytes / (double)ownTicks):F1} {allocatingTicks}");
     }
 }

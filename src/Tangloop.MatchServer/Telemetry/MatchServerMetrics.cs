@@ -9,7 +9,8 @@ namespace Tangloop.MatchServer.Telemetry;
 /// <summary>
 /// The match server's metrics, exported for Prometheus through OpenTelemetry at <c>http://*:PORT/metrics</c>.
 /// The gauges and counters read the server's own figures when scraped (no work per tick); only the tick duration
-/// is recorded as it happens, on the worker that finishes the tick.
+/// and the bytes each tick allocated are recorded as they happen, on the thread that finishes the tick and on the
+/// game thread.
 /// </summary>
 public sealed class MatchServerMetrics : IDisposable
 {
@@ -21,6 +22,7 @@ public sealed class MatchServerMetrics : IDisposable
 
     private readonly Meter meter;
     private readonly Histogram<double> tickDuration;
+    private readonly Histogram<long> tickAllocated;
     private readonly MeterProvider provider;
     private readonly object rateLock = new();
     private BrServer? server;
@@ -45,6 +47,10 @@ public sealed class MatchServerMetrics : IDisposable
             "Handshakes refused: wrong key, past the limit per address, server full or not listening");
         tickDuration = meter.CreateHistogram("tangloop.match.tick.duration", "s", "Work of one tick, from scheduling to the last send",
             tags: null, advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = [0.0005, 0.001, 0.002, 0.004, 0.008, 0.0125, 0.0167, 0.025, 0.05, 0.1] });
+        // The first bucket holds the ticks that allocated nothing, which in steady state is every tick.
+        tickAllocated = meter.CreateHistogram<long>("tangloop.match.tick.allocated", "By",
+            "Bytes one tick allocated on the tick's own threads (the game thread and the tick's work items, not the transport's threads)",
+            tags: null, advice: new InstrumentAdvice<long> { HistogramBucketBoundaries = [0, 1024, 16384, 262144, 4194304] });
         provider = Sdk.CreateMeterProviderBuilder()
             .ConfigureResource(r => r.AddService(SERVICE_NAME))
             .AddMeter(METER_NAME)
@@ -69,6 +75,7 @@ public sealed class MatchServerMetrics : IDisposable
     {
         server = attached;
         attached.tickMeasured = tickDuration.Record;
+        attached.tickAllocated = tickAllocated.Record;
     }
 
     private double TickRate()
@@ -90,6 +97,7 @@ public sealed class MatchServerMetrics : IDisposable
         if (server != null)
         {
             server.tickMeasured = null;
+            server.tickAllocated = null;
         }
         provider.Dispose();
         meter.Dispose();

@@ -52,6 +52,11 @@ public sealed class MatchServerMetricsTests
         // Every tick but the last one's report, which may still be on its way, is in the histogram.
         Assert.InRange(m["tangloop_match_tick_duration_seconds_count"], rig.server.ticks - 2, rig.server.ticks);
         Assert.True(m["tangloop_match_tick_duration_seconds_sum"] > 0);
+        // A tick's bytes are reported as the next tick starts, so every tick but the last is in (joining and forming
+        // the match allocate: log lines, the game start).
+        Assert.Equal(rig.server.ticks - 1, m["tangloop_match_tick_allocated_bytes_count"]);
+        Assert.Equal(rig.server.tickBytesAllocated, m["tangloop_match_tick_allocated_bytes_sum"]);
+        Assert.True(m["tangloop_match_tick_allocated_bytes_sum"] > 0, text);
         Assert.True(m.ContainsKey("tangloop_match_tick_rate_per_second"));
         Assert.Contains("service_name=\"tangloop-match-server\"", text);
         GC.KeepAlive(queued);

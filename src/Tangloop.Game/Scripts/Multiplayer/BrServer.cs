@@ -81,6 +81,14 @@ public sealed class BrServer : Component
     private readonly long[] relayCounter = new long[1];
     private readonly long[] refusedCounter = new long[1];
     private long tickCount;
+    // Bytes of a tick's work items that ran off the game thread; the game thread's share is read around Update.
+    private readonly long[] workAllocated = new long[1];
+    private int gameThread;
+    private long frameAllocatedFrom;
+    private long frameGameShare;
+    private bool frameCounted;
+    private long allocatedTotal;
+    private long lastAllocated;
     private int statQueued;
     private int statInMatches;
     private int statMatches;
@@ -144,8 +152,23 @@ public sealed class BrServer : Component
     /// <summary>Called on a worker thread after every tick with the seconds its work took (scheduling to the last send).</summary>
     public Action<double>? tickMeasured;
 
+    /// <summary>
+    /// Called on the game thread at the start of each frame with the bytes the previous tick allocated on the tick's
+    /// own threads: the game thread during <see cref="Update"/> (the transport's poll included) and every work item
+    /// of the tick wherever it ran. The transport's own receive and send threads are not counted. A steady tick
+    /// (matches running, nobody joining or leaving) allocates nothing.
+    /// </summary>
+    public Action<long>? tickAllocated;
+
+    /// <summary>Bytes allocated by all ticks so far on the tick's own threads (see <see cref="tickAllocated"/>); game thread.</summary>
+    public long tickBytesAllocated => allocatedTotal;
+
+    /// <summary>Bytes the last finished tick allocated on the tick's own threads; game thread, between frames.</summary>
+    public long lastTickBytesAllocated => lastAllocated;
+
     public override void OnFirstActive()
     {
+        gameThread = Environment.CurrentManagedThreadId;
         var transport = (driverSettings ?? new NetDriverSettings()).Copy();
         transport.maxConnectionsPerAddress = loopbackOnly ? 0 : maxConnectionsPerAddress;
         transport.sockets = sockets;
@@ -194,6 +217,16 @@ public sealed class BrServer : Component
         }
         jobHandle.Complete();
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        // The previous tick is whole now: its work items are done. What reporting it costs counts to this tick.
+        var allocatedFrom = GC.GetAllocatedBytesForCurrentThread();
+        if (frameCounted)
+        {
+            lastAllocated = frameGameShare + Interlocked.Exchange(ref workAllocated[0], 0);
+            allocatedTotal += lastAllocated;
+        }
+        frameAllocatedFrom = allocatedFrom;
+        frameCounted = true;
+        tickAllocated?.Invoke(lastAllocated);
         Interlocked.Increment(ref tickCount);
         var inMatches = 0;
         for (var i = 0; i < matchConnections.Count; i++)
@@ -224,6 +257,7 @@ public sealed class BrServer : Component
         var sendUpdate = MathF.Floor(t0 - frameTime) != MathF.Floor(t0);
         var t = Now();
         var log = world.log;
+        var allocation = new TickAllocation(workAllocated, gameThread);
 
         var connectionJob = new BrServerConnectionJob
         {
@@ -242,6 +276,7 @@ public sealed class BrServer : Component
             log = log,
             taken = taken,
             practice = practice,
+            allocation = allocation,
         };
         var matchmakingJob = new BrServerMatchmakingJob
         {
@@ -255,6 +290,7 @@ public sealed class BrServer : Component
             time = t,
             log = log,
             payloadsRefused = refusedCounter,
+            allocation = allocation,
         };
         var matchJob = new BrServerMatchJob
         {
@@ -268,6 +304,7 @@ public sealed class BrServer : Component
             payloadsRefused = refusedCounter,
             // A stalled frame must not fling the practice rounds ahead.
             frameSeconds = Math.Clamp(frameTime, 0f, 0.1f),
+            allocation = allocation,
         };
 
         var onPool = JobScheduler.runReadyJobsInline;
@@ -277,27 +314,40 @@ public sealed class BrServer : Component
         handle = matchmakingJob.ScheduleParallel(queueConnections, 1, handle);
         handle = matchJob.ScheduleParallel(matches, 1, handle);
         // Hand this frame's sends to the socket now rather than at the transport's next period.
-        jobHandle = driver.ScheduleFlush(handle);
-        if (tickMeasured != null)
-        {
-            jobHandle = new TickTimerJob(tickMeasured, started).Schedule(jobHandle);
-        }
+        jobHandle = new FrameEndJob(driver, tickMeasured, started, allocation).Schedule(handle);
         JobScheduler.runReadyJobsInline = onPool;
+        frameGameShare = GC.GetAllocatedBytesForCurrentThread() - frameAllocatedFrom;
     }
 
-    /// <summary>Reports the tick's duration once its last send is handed to the socket.</summary>
-    private readonly struct TickTimerJob : IJob
+    /// <summary>Hands the frame's sends to the socket, then reports the tick's duration.</summary>
+    private readonly struct FrameEndJob : IJob
     {
-        private readonly Action<double> report;
+        private readonly NetDriver driver;
+        private readonly Action<double>? report;
         private readonly long started;
+        private readonly TickAllocation allocation;
 
-        public TickTimerJob(Action<double> report, long started)
+        public FrameEndJob(NetDriver driver, Action<double>? report, long started, TickAllocation allocation)
         {
+            this.driver = driver;
             this.report = report;
             this.started = started;
+            this.allocation = allocation;
         }
 
-        public void Execute() => report(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds);
+        public void Execute()
+        {
+            var begun = TickAllocation.Begin();
+            try
+            {
+                driver.Flush();
+                report?.Invoke(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds);
+            }
+            finally
+            {
+                allocation.End(begun);
+            }
+        }
     }
 
     /// <summary>Between frames: no new connections; the queued players go (their entries are swept next frame).</summary>

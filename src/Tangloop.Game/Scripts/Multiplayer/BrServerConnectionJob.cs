@@ -40,7 +40,23 @@ public struct BrServerConnectionJob : IJob
     /// <summary>Fills quiet queues with practice players; null when the server seats none.</summary>
     public PracticeSeating? practice;
 
+    /// <summary>Counts what the item allocates off the game thread.</summary>
+    internal TickAllocation allocation;
+
     public void Execute()
+    {
+        var begun = TickAllocation.Begin();
+        try
+        {
+            Run();
+        }
+        finally
+        {
+            allocation.End(begun);
+        }
+    }
+
+    private void Run()
     {
         var changed = false;
 

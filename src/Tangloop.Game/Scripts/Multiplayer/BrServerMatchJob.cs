@@ -33,7 +33,23 @@ public struct BrServerMatchJob : IJobParallelFor
     /// <summary>Payloads that were not relayed because they are no well-formed state of their sender.</summary>
     public long[] payloadsRefused;
 
+    /// <summary>Counts what the item allocates off the game thread (the tick must allocate nothing in steady state).</summary>
+    internal TickAllocation allocation;
+
     public void Execute(int i)
+    {
+        var begun = TickAllocation.Begin();
+        try
+        {
+            Relay(i);
+        }
+        finally
+        {
+            allocation.End(begun);
+        }
+    }
+
+    private void Relay(int i)
     {
         ref var match = ref CollectionsMarshal.AsSpan(matches)[i];
         match.tick++;

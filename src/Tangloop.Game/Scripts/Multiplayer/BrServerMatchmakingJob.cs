@@ -25,7 +25,23 @@ public struct BrServerMatchmakingJob : IJobParallelFor
     /// <summary>Payloads that were not read because they are no usable player info.</summary>
     public long[] payloadsRefused;
 
+    /// <summary>Counts what the item allocates off the game thread.</summary>
+    internal TickAllocation allocation;
+
     public void Execute(int i)
+    {
+        var begun = TickAllocation.Begin();
+        try
+        {
+            Handle(i);
+        }
+        finally
+        {
+            allocation.End(begun);
+        }
+    }
+
+    private void Handle(int i)
     {
         var connection = queueConnections[i];
         ref var data = ref CollectionsMarshal.AsSpan(queuePlayerData)[i];

@@ -1,0 +1,47 @@
+using Tangloop.Game.Scripts.Multiplayer;
+
+namespace Tangloop.Game.Tests.Multiplayer;
+
+/// <summary>
+/// Once matches run and nobody joins or leaves, a tick allocates nothing on the tick's own threads. Each tick gets
+/// exactly one state from every player before it runs, so every tick does the same work and the count of bytes is
+/// the same on any machine.
+/// </summary>
+public sealed class SteadyTickAllocationTests
+{
+    [Theory]
+    [InlineData(true, 1)]   // the standalone server: the frame's work on the game thread
+    [InlineData(false, 2)]  // the game's embedded server: the work on pool threads, players on two sockets
+    public void Steady_ticks_of_running_matches_allocate_nothing(bool inline, int sockets)
+    {
+        using var rig = new ServerRig(configure: s => s.sockets = sockets);
+        rig.server.runFrameInline = inline;
+        var players = Enumerable.Range(0, 10).Select(i => rig.Connect("p" + i)).ToArray();
+        rig.FramesUntil(() => players.All(p => p.inMatch));
+        Assert.Equal(2, rig.server.matchList.Count);
+        var perTick = new List<long>();
+        rig.server.tickAllocated = perTick.Add;
+
+        // Warm-up first: the first relays grow buffers and run code for the first time.
+        const int WARM_UP = 40;
+        const int MEASURED = 60;
+        for (var tick = 0; tick < WARM_UP + MEASURED + 1; tick++)
+        {
+            foreach (var p in players)
+            {
+                p.SendState(new GameState { playerIndex = (byte)p.playerIndex, score = (ushort)tick, totalScrolled = tick });
+                p.Flush();
+            }
+            rig.DeliverToServer(() => rig.server.matchConnectionList.All(c => rig.server.transport!.QueuedEvents(c) >= 1));
+            rig.Frame();
+            rig.Settle(1);
+        }
+        // Each report is the tick before it: the last loop tick is reported by no further frame.
+        var steady = perTick.Skip(perTick.Count - MEASURED).ToArray();
+        Assert.True(steady.All(b => b == 0), "bytes per steady tick: " + string.Join(", ", steady));
+        rig.WaitFor(() => players.All(p => p.relayTicks.Count >= WARM_UP + MEASURED));
+        Assert.Equal(10L * (WARM_UP + MEASURED + 1), rig.server.relaysSent);
+        // The counting itself is live: a tick in which players join does allocate (log lines, the game start).
+        Assert.True(rig.server.tickBytesAllocated > 0);
+    }
+}
