@@ -103,10 +103,29 @@ internal abstract class JobNode : IThreadPoolWorkItem
             Monitor.PulseAll(gate);
         }
         // No dependent can be added once done is set, so the list is stable here.
-        var last = dependents.Count - 1;
-        for (var i = 0; i <= last; i++)
+        var count = dependents.Count;
+        if (count > FewNodes.LENGTH)
         {
-            dependents[i].DependencyDone(onWorker && i == last && inlineDepth < MAX_INLINE_DEPTH);
+            var last = count - 1;
+            for (var i = 0; i <= last; i++)
+            {
+                dependents[i].DependencyDone(onWorker && i == last && inlineDepth < MAX_INLINE_DEPTH);
+            }
+            dependents.Clear();
+            lock (gate)
+            {
+                version++;
+            }
+            ReturnToPool();
+            return;
+        }
+        // The usual case: the node goes back to its pool before its dependents start. A dependent may run inline right
+        // here, and a thread waiting for the end of that chain would otherwise schedule its next work while this node
+        // is still out, and the pool would make one more.
+        var run = default(FewNodes);
+        for (var i = 0; i < count; i++)
+        {
+            run[i] = dependents[i];
         }
         dependents.Clear();
         lock (gate)
@@ -114,6 +133,18 @@ internal abstract class JobNode : IThreadPoolWorkItem
             version++;
         }
         ReturnToPool();
+        for (var i = 0; i < count; i++)
+        {
+            run[i]!.DependencyDone(onWorker && i == count - 1 && inlineDepth < MAX_INLINE_DEPTH);
+        }
+    }
+
+    /// <summary>Room on the stack for the dependents of one node (more are started the slower way).</summary>
+    [System.Runtime.CompilerServices.InlineArray(LENGTH)]
+    private struct FewNodes
+    {
+        public const int LENGTH = 4;
+        private JobNode? first;
     }
 
     private bool TryAddDependent(int v, JobNode node)

@@ -19,12 +19,12 @@ public sealed class SteadyTickAllocationTests
         var players = Enumerable.Range(0, 10).Select(i => rig.Connect("p" + i)).ToArray();
         rig.FramesUntil(() => players.All(p => p.inMatch));
         Assert.Equal(2, rig.server.matchList.Count);
-        var perTick = new List<long>();
-        rig.server.tickAllocated = perTick.Add;
-
         // Warm-up first: the first relays grow buffers and run code for the first time.
         const int WARM_UP = 40;
         const int MEASURED = 60;
+        // The report runs inside the tick and counts to it: the list must not grow there.
+        var perTick = new List<long>(WARM_UP + MEASURED + 8);
+        rig.server.tickAllocated = perTick.Add;
         for (var tick = 0; tick < WARM_UP + MEASURED + 1; tick++)
         {
             foreach (var p in players)

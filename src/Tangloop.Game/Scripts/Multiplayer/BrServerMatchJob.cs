@@ -11,12 +11,6 @@ namespace Tangloop.Game.Scripts.Multiplayer;
 /// </summary>
 public struct BrServerMatchJob : IJobParallelFor
 {
-    [ThreadStatic]
-    private static NetWriter? relayBuffer;
-
-    [ThreadStatic]
-    private static byte[]? lastPayload;
-
     public NetDriverConcurrent driver;
     public List<BrMatch> matches;
     public List<NetConnection> matchConnections;
@@ -53,9 +47,11 @@ public struct BrServerMatchJob : IJobParallelFor
     {
         ref var match = ref CollectionsMarshal.AsSpan(matches)[i];
         match.tick++;
-        // The relay is built once and the same bytes go to every player: tick, count (set at the end), states.
-        var relay = relayBuffer ??= new NetWriter(1400);
-        var payload = lastPayload ??= new byte[GameState.FULL_SIZE];
+        // The relay is built once and the same bytes go to every player: tick, count (set at the end), states. The
+        // buffers are the match's own, made on its first tick: buffers per thread would be made again by every
+        // pool thread new to the work, in the middle of a steady match.
+        var relay = match.relayBuffer ??= new NetWriter(BrMatch.RELAY_CAPACITY);
+        var payload = match.lastPayload ??= new byte[GameState.FULL_SIZE];
         relay.Reset();
         relay.WriteUInt(match.tick);
         relay.WriteByte(0);
