@@ -1,3 +1,4 @@
+using Tangloop.Engine.Net;
 using Tangloop.Game.Scripts.Multiplayer;
 
 namespace Tangloop.Game.Tests.Multiplayer;
@@ -5,20 +6,23 @@ namespace Tangloop.Game.Tests.Multiplayer;
 /// <summary>
 /// Once matches run and nobody joins or leaves, a tick allocates nothing on the tick's own threads. Each tick gets
 /// exactly one state from every player before it runs, so every tick does the same work and the count of bytes is
-/// the same on any machine.
+/// the same on any machine. On the wire transport only: LiteNetLib's send takes its datagram from a pool that the
+/// library refills on demand on the sending thread (and swaps a pooled buffer that is too small for a new one), so
+/// with it a tick allocates whenever the library's send thread has not yet handed back enough of them.
 /// </summary>
 public sealed class SteadyTickAllocationTests
 {
     [Theory]
     [InlineData(true, 1)]   // the standalone server: the frame's work on the game thread
-    [InlineData(false, 2)]  // the game's embedded server: the work on pool threads, players on two sockets
+    [InlineData(false, 2)]  // as the game's embedded server runs it: the work on pool threads; two sockets
     public void Steady_ticks_of_running_matches_allocate_nothing(bool inline, int sockets)
     {
-        using var rig = new ServerRig(configure: s => s.sockets = sockets);
+        using var rig = new ServerRig(configure: s => s.sockets = sockets, transport: NetTransportKind.Wire);
         rig.server.runFrameInline = inline;
         var players = Enumerable.Range(0, 10).Select(i => rig.Connect("p" + i)).ToArray();
         rig.FramesUntil(() => players.All(p => p.inMatch));
         Assert.Equal(2, rig.server.matchList.Count);
+
         // Warm-up first: the first relays grow buffers and run code for the first time.
         const int WARM_UP = 40;
         const int MEASURED = 60;
