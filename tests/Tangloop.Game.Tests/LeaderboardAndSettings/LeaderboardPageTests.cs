@@ -155,6 +155,44 @@ public sealed class LeaderboardPageTests
         Assert.Empty(rig.account.GetOfflineLeaderboard(true)!);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_weekly_page_cached_after_the_stored_reset_survives_the_rank_reply_that_comes_after_it(bool fetchedBeforeTheRank)
+    {
+        await using var server = await BoardServer.StartAsync();
+        var me = await server.AddPlayerAsync("Me", 500);
+        var save = PagesRig.Save(me, "Me", 500);
+        save.account!.weeklyLeaderboard = Cached("LastWeek");
+        save.account.weeklyReset = SaveTime.ToBinary(PagesRig.START.AddSeconds(-1));
+        using var rig = new PagesRig(save, server.apiUrl);
+        rig.Start();
+        Assert.Null(rig.account.GetOfflineLeaderboard(true));
+
+        // The page and the rank are asked for together; either reply may land first.
+        var fresh = Cached("ThisWeek");
+        if (fetchedBeforeTheRank)
+        {
+            rig.account.SetOfflineLeaderboard(fresh, true);
+            Assert.Same(fresh, rig.account.GetOfflineLeaderboard(true));
+        }
+        var ranked = false;
+        rig.account.UpdateRank(() => ranked = true, error => throw new InvalidOperationException(error));
+        rig.StepUntil(() => ranked, "the rank reply");
+        Assert.True(rig.account.GetWeeklyReset() > PagesRig.START);
+        if (fetchedBeforeTheRank)
+        {
+            Assert.Same(fresh, rig.account.GetOfflineLeaderboard(true));
+        }
+        else
+        {
+            // Last week's page stays gone, and a page fetched now is kept.
+            Assert.Null(rig.account.GetOfflineLeaderboard(true));
+            rig.account.SetOfflineLeaderboard(fresh, true);
+            Assert.Same(fresh, rig.account.GetOfflineLeaderboard(true));
+        }
+    }
+
     [Fact]
     public async Task Boards_switch_only_a_second_after_the_last_page_request_and_not_to_the_board_shown()
     {

@@ -26,6 +26,9 @@ public sealed class Account : Component
     private LeaderboardEntryDTO[]? weeklyLeaderboard;
     private int weeklyRank;
     private DateTime weeklyReset = DateTime.UtcNow;
+    // A weekly first page fetched after the stored reset had passed is of the new week, though the rank reply
+    // that brings the new reset time may land after it: that page must survive the reply.
+    private bool weeklyFetchedSinceReset;
 
     /// <summary>The clock for "now (UTC)"; tests replace it.</summary>
     public TimeProvider clock = TimeProvider.System;
@@ -39,6 +42,7 @@ public sealed class Account : Component
     {
         api = serverApi;
         retryTime = 0;
+        weeklyFetchedSinceReset = false;
         if (saveData == null)
         {
             age = 0;
@@ -99,7 +103,7 @@ public sealed class Account : Component
         {
             return allTimeLeaderboard;
         }
-        return clock.GetUtcNow().UtcDateTime > weeklyReset ? null : weeklyLeaderboard;
+        return clock.GetUtcNow().UtcDateTime > weeklyReset && !weeklyFetchedSinceReset ? null : weeklyLeaderboard;
     }
 
     public void SetOfflineLeaderboard(LeaderboardEntryDTO[]? entries, bool isWeekly)
@@ -107,6 +111,7 @@ public sealed class Account : Component
         if (isWeekly)
         {
             weeklyLeaderboard = entries;
+            weeklyFetchedSinceReset = clock.GetUtcNow().UtcDateTime > weeklyReset;
         }
         else
         {
@@ -201,10 +206,11 @@ public sealed class Account : Component
             weeklyRank = rank.weeklyRank;
             var now = clock.GetUtcNow().UtcDateTime;
             // A first page cached before the last reset belongs to a finished week; the new reset time must not revive it.
-            if (now > weeklyReset)
+            if (now > weeklyReset && !weeklyFetchedSinceReset)
             {
                 weeklyLeaderboard = null;
             }
+            weeklyFetchedSinceReset = false;
             weeklyReset = now.AddSeconds(rank.weeklyRemainingSeconds);
             onSuccess();
         }, onError));
