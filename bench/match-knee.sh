@@ -3,7 +3,8 @@
 # each pinned to those cores with taskset (the generator on the others), player counts stepped until two in a row
 # miss tick p99 < 16.7 ms or 99 % delivered. The tool prints both knees: with >= 99.9 % and with >= 99 % delivered.
 # Takes 10-20 minutes; run it on an otherwise quiet machine.
-# Usage: bench/match-knee.sh [cores...]   (default 1 2 3 4); extra options for the tool in MATCHLOAD_ARGS.
+# Usage: bench/match-knee.sh [cores...]   (default 1 2 3 4); extra options for the tool in MATCHLOAD_ARGS; the kinds in
+# KINDS (default ours,baseline; ours-lnl is our server on LiteNetLib's transport instead of our wire transport).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 dotnet build -c Release bench/Tangloop.MatchLoad >/dev/null
@@ -14,5 +15,5 @@ for n in ${cores[@]}; do
   counts=$(seq -s, "$start" 500 12000)
   echo "== server cores $n, sockets $n"
   dotnet bench/Tangloop.MatchLoad/bin/Release/net10.0/Tangloop.MatchLoad.dll \
-    --kinds ours,baseline --server-cores "$n" --sockets "$n" --clients "$counts" --seconds 5 --stop-at-knee true ${MATCHLOAD_ARGS:-}
+    --kinds "${KINDS:-ours,baseline}" --server-cores "$n" --sockets "$n" --clients "$counts" --seconds 5 --stop-at-knee true ${MATCHLOAD_ARGS:-}
 done

@@ -8,4 +8,10 @@ internal interface IWireDatagramSink
 
     /// <summary>Completes the staged datagram with <paramref name="length"/> bytes.</summary>
     void Commit(int length);
+
+    /// <summary>
+    /// Called between peers during a long service round: a socket sends what is staged so far and takes what has
+    /// arrived meanwhile, so the states of this tick are not left waiting behind the whole send burst.
+    /// </summary>
+    void Breathe();
 }

@@ -37,10 +37,16 @@ internal sealed class WireInbox
         public int length;
     }
 
+    /// <summary>
+    /// Room a batch starts with: a tick of a thousand players on one socket (states of 68 bytes) with room for a few
+    /// late updates, so a loaded server does not spend its first minutes growing it a doubling at a time.
+    /// </summary>
+    public const int START_BYTES = 256 * 1024;
+
     public sealed class Batch
     {
-        public Event[] events = new Event[256];
-        public byte[] arena = new byte[64 * 1024];
+        public Event[] events = new Event[4096];
+        public byte[] arena = new byte[START_BYTES];
         public int count;
         private int used;
 
@@ -50,11 +56,11 @@ internal sealed class WireInbox
         {
             if (count == events.Length)
             {
-                Array.Resize(ref events, events.Length * 2);
+                Array.Resize(ref events, events.Length * 4);
             }
             if (used + payload.Length > arena.Length)
             {
-                Array.Resize(ref arena, Math.Max(arena.Length * 2, used + payload.Length));
+                Array.Resize(ref arena, Math.Max(arena.Length * 4, used + payload.Length));
             }
             payload.CopyTo(arena.AsSpan(used));
             events[count++] = new Event { kind = kind, channel = channel, peer = peer, generation = generation, offset = used, length = payload.Length };

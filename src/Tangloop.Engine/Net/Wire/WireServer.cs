@@ -30,6 +30,9 @@ internal sealed class WireServer
     public const int SEND_TOO_BIG = -2;
 
     private const long SHUTDOWN_RESEND_US = 300_000;
+
+    /// <summary>Peers served between two <see cref="IWireDatagramSink.Breathe"/> calls.</summary>
+    private const int BREATHE_EVERY = 128;
     private const long RESEND_FIXED_US = 25_000;
     private const double RESEND_RTT_FACTOR = 2.1;
 
@@ -202,10 +205,14 @@ internal sealed class WireServer
     /// </summary>
     public void Service(long now, IWireDatagramSink sink)
     {
-        var all = peers;
+        // Fields read each round: Breathe may take datagrams that add peers.
         for (var i = 0; i < peerCount; i++)
         {
-            var peer = all[i];
+            if (i % BREATHE_EVERY == BREATHE_EVERY - 1)
+            {
+                sink.Breathe();
+            }
+            var peer = peers[i];
             switch (peer.state)
             {
                 case WirePeerState.Connected:

@@ -78,6 +78,21 @@ internal sealed class WireSocketTransport : IWireDatagramSink
 
     void IWireDatagramSink.Commit(int length) => socket.CommitSend(length);
 
+    void IWireDatagramSink.Breathe()
+    {
+        // Called inside a service round, which already holds the inbox's gate.
+        if (socket.stagedCount > 0)
+        {
+            socket.FlushSends();
+        }
+        var n = socket.Receive(0);
+        var now = NowUs();
+        for (var i = 0; i < n; i++)
+        {
+            server.Receive(socket.ReceivedAddress(i), socket.ReceivedPort(i), socket.Received(i), now, this);
+        }
+    }
+
     private static long NowUs() => (long)(Stopwatch.GetTimestamp() * (1_000_000.0 / Stopwatch.Frequency));
 
     private void Run()
@@ -128,7 +143,8 @@ internal sealed class WireSocketTransport : IWireDatagramSink
     private void RunOnce(ref long next)
     {
         var now = NowUs();
-        var wait = (int)Math.Clamp((next - now + 999) / 1000, 0, int.MaxValue);
+        // A flush asked for while the last round ran may have had its wake-up taken by a breath of that round.
+        var wait = Volatile.Read(ref flushRequested) != 0 ? 0 : (int)Math.Clamp((next - now + 999) / 1000, 0, int.MaxValue);
         var n = socket.Receive(wait);
         now = NowUs();
         var flush = Interlocked.Exchange(ref flushRequested, 0) != 0;

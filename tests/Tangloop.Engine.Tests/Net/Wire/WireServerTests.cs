@@ -40,6 +40,10 @@ public sealed class WireServerTests
 
         public void Commit(int length) => sent.Add(staging.AsSpan(0, length).ToArray());
 
+        public void Breathe()
+        {
+        }
+
         /// <summary>Every packet sent since the last call, merged datagrams opened up.</summary>
         public List<byte[]> Take()
         {
