@@ -73,6 +73,9 @@ internal sealed class LoopbackHttpServer : IDisposable
             var stream = client.GetStream();
             var buffer = new byte[8192];
             var request = new StringBuilder();
+            // This connection's own request: several connections are served at once, and the shared
+            // lastRequest may already hold another one's by the time this one is answered.
+            string text;
             while (true)
             {
                 var n = await stream.ReadAsync(buffer, stop.Token);
@@ -81,7 +84,7 @@ internal sealed class LoopbackHttpServer : IDisposable
                     return;
                 }
                 request.Append(Encoding.UTF8.GetString(buffer, 0, n));
-                var text = request.ToString();
+                text = request.ToString();
                 var headEnd = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
                 if (headEnd < 0)
                 {
@@ -96,7 +99,7 @@ internal sealed class LoopbackHttpServer : IDisposable
                 lastRequest = text;
                 break;
             }
-            var answer = reply(lastRequest);
+            var answer = reply(text);
             if (answer == null)
             {
                 await Task.Delay(Timeout.Infinite, stop.Token);
