@@ -75,6 +75,11 @@ internal sealed class LoadRun
 
     /// <summary>The generator's own CPU over the window, in % of one core: it must stay well below its cores to be a fair load.</summary>
     public double generatorCpu;
+
+    /// <summary>The load threads' slots in the window, those that began more than a slot late, and the longest slot's work (ms).</summary>
+    public long generatorSlots;
+    public long generatorLateSlots;
+    public double generatorLongestSlotMs;
     public double delivery;
     public double fill;
     public bool formed;
@@ -123,20 +128,23 @@ internal sealed class LoadRun
         var stop = false;
         var slices = new List<LoadClient>[threads];
         var polls = new Epoll[threads];
+        var sliceStats = new SlotStats[threads];
         for (var t = 0; t < threads; t++)
         {
             slices[t] = new List<LoadClient>();
             polls[t] = new Epoll(1024);
+            sliceStats[t] = new SlotStats();
         }
         var workers = new List<Thread>();
         for (var t = 0; t < threads; t++)
         {
             var slice = slices[t];
             var poll = polls[t];
+            var stats = sliceStats[t];
             // Each slot first takes every datagram that arrived since the last one (epoll names the sockets that
             // have one, so an idle player costs nothing), then gives every player its turn, in which it sends when
             // its phase has come, once per tick period.
-            var thread = new Thread(() => SlotLoop.Run(tickrate, SLOTS_PER_TICK, () => Volatile.Read(ref stop), slice, (now, sendPeriod) =>
+            var thread = new Thread(() => SlotLoop.Run(tickrate, SLOTS_PER_TICK, () => Volatile.Read(ref stop), slice, stats, (now, sendPeriod) =>
             {
                 int ready;
                 do
@@ -222,6 +230,19 @@ internal sealed class LoadRun
         Thread.Sleep(2000);
         // One lock per load thread, so every player's window starts (and ends) within one slot of the others'.
         var groups = all.Select((c, i) => (c, gate: gates[i])).GroupBy(x => x.gate, x => x.c).ToList();
+        var schedules = sliceStats.Select((st, t) => (gate: (object)slices[t], stats: st))
+            .Concat(rawThreads.Select(r => (gate: r.gate, stats: r.slotStats))).ToList();
+        foreach (var (gate, st) in schedules)
+        {
+            lock (gate)
+            {
+                st.Reset();
+            }
+        }
+        // Each thread's players count from when their lock was taken to when it is taken again at the end, so the
+        // relays per second are over the time they counted, not the nominal window.
+        var opened = new Dictionary<object, long>();
+        var playerSeconds = 0.0;
         foreach (var g in groups)
         {
             lock (g.Key)
@@ -231,6 +252,7 @@ internal sealed class LoadRun
                     c.ResetWindow();
                     c.counting = true;
                 }
+                opened[g.Key] = Stopwatch.GetTimestamp();
             }
         }
         serverBuffers = $"{KernelUdp.ServerBuffers(port)} ({KernelUdp.Caps()})";
@@ -251,6 +273,16 @@ internal sealed class LoadRun
                     // Taken as the window closes: once the server stops, everyone is disconnected.
                     stillConnected += c.isConnected && c.inMatch && c.connects <= 1 ? 1 : 0;
                 }
+                playerSeconds += g.Count() * (Stopwatch.GetTimestamp() - opened[g.Key]) / (double)Stopwatch.Frequency;
+            }
+        }
+        foreach (var (gate, st) in schedules)
+        {
+            lock (gate)
+            {
+                generatorSlots += st.slots;
+                generatorLateSlots += st.late;
+                generatorLongestSlotMs = Math.Max(generatorLongestSlotMs, st.longest * 1000.0 / Stopwatch.Frequency);
             }
         }
         child.StandardInput.WriteLine("STOP");
@@ -278,7 +310,7 @@ internal sealed class LoadRun
             }
         }
         bigJumpShare = frames == 0 ? 0 : big / (double)frames;
-        updatesPerSecond = clients == 0 ? 0 : relays / (double)clients / seconds;
+        updatesPerSecond = playerSeconds == 0 ? 0 : relays / playerSeconds;
         statesLost = statesSent == 0 ? 0 : 1 - statesBack / (double)statesSent;
         meanStateBytes = statesSent == 0 ? 0 : stateBytes / (double)statesSent;
         handshakes?.Stop();

@@ -111,6 +111,8 @@ public static class Program
                 }
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"          remote player per game frame: largest jump {run.maxJump} states, frames moving it 3+ {run.bigJumpShare * 100:F2} %; players still connected {run.stillConnected}/{n}"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"          generator: {run.generatorLateSlots * 100.0 / Math.Max(1, run.generatorSlots):F2} % of its load threads' slots began more than a slot late, longest slot {run.generatorLongestSlotMs:F1} ms"));
                 // Where datagrams were lost in the window: the kernel's counters are the machine's (other traffic counts
                 // too), the per-socket drops are this run's sockets only.
                 var k = run.kernel;

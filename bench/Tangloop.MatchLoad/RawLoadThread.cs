@@ -144,7 +144,10 @@ internal sealed class RawLoadThread : IDisposable
         public void Packet(ReadOnlySpan<byte> packet) => thread.Packet(packet);
     }
 
-    private void Run() => SlotLoop.Run(tickrate, slotsPerTick, () => stop, players, (now, sendPeriod) =>
+    /// <summary>How the thread kept its schedule (under <see cref="gate"/>).</summary>
+    public readonly SlotStats slotStats = new();
+
+    private void Run() => SlotLoop.Run(tickrate, slotsPerTick, () => stop, players, slotStats, (now, sendPeriod) =>
     {
         Drain(now);
         now = Stopwatch.GetTimestamp();

@@ -9,8 +9,8 @@ namespace Tangloop.MatchLoad;
 /// </summary>
 internal static class SlotLoop
 {
-    /// <summary>Runs slots until <paramref name="stopped"/>; <paramref name="slot"/> gets the time (Stopwatch ticks) and one tick's send period, under <paramref name="gate"/>.</summary>
-    public static void Run(int tickrate, int slotsPerTick, Func<bool> stopped, object gate, Action<long, long> slot)
+    /// <summary>Runs slots until <paramref name="stopped"/>; <paramref name="slot"/> gets the time (Stopwatch ticks) and one tick's send period, under <paramref name="gate"/>, where <paramref name="stats"/> counts them.</summary>
+    public static void Run(int tickrate, int slotsPerTick, Func<bool> stopped, object gate, SlotStats stats, Action<long, long> slot)
     {
         var slotPeriod = Stopwatch.Frequency / (tickrate * slotsPerTick);
         var sendPeriod = Stopwatch.Frequency / tickrate;
@@ -23,11 +23,15 @@ internal static class SlotLoop
                 Thread.Sleep((int)Math.Max(1, (nextSlot - now) * 1000 / Stopwatch.Frequency));
                 continue;
             }
+            var late = now - nextSlot > slotPeriod;
             // After a stall the slots go on from now instead of catching up in a burst.
             nextSlot = Math.Max(nextSlot + slotPeriod, now);
             lock (gate)
             {
                 slot(now, sendPeriod);
+                stats.slots++;
+                stats.late += late ? 1 : 0;
+                stats.longest = Math.Max(stats.longest, Stopwatch.GetTimestamp() - now);
             }
         }
     }
