@@ -80,10 +80,19 @@ internal sealed class WireSocketTransport : IWireDatagramSink
 
     void IWireDatagramSink.Breathe()
     {
-        // Called inside a service round, which already holds the inbox's gate.
+        // Called inside a service round, which holds the inbox's gate: let go of it while the sends take their time
+        // in the kernel, so the game thread's update is not kept waiting for them.
         if (socket.stagedCount > 0)
         {
-            socket.FlushSends();
+            Monitor.Exit(server.inbox.gate);
+            try
+            {
+                socket.FlushSends();
+            }
+            finally
+            {
+                Monitor.Enter(server.inbox.gate);
+            }
         }
         var n = socket.Receive(0);
         var now = NowUs();
