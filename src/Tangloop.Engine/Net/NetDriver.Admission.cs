@@ -45,5 +45,29 @@ public sealed partial class NetDriver
         }
     }
 
-    private static string LimitReason(int limit) => $"its address already holds {limit} connections (the limit per address)";
+    // The reasons are asked for on every refused request of a flood: made once per limit, not per datagram.
+    private static string LimitReason(int limit)
+    {
+        var cached = limitReason;
+        if (cached.limit != limit)
+        {
+            cached = limitReason = new CachedReason(limit, $"its address already holds {limit} connections (the limit per address)");
+        }
+        return cached.text;
+    }
+
+    private static string FullReason(int limit)
+    {
+        var cached = fullReason;
+        if (cached.limit != limit)
+        {
+            cached = fullReason = new CachedReason(limit, $"the server is full ({limit} connections)");
+        }
+        return cached.text;
+    }
+
+    private static CachedReason limitReason = new(-1, "");
+    private static CachedReason fullReason = new(-1, "");
+
+    private sealed record CachedReason(int limit, string text);
 }

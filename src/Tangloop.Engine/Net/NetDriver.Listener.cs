@@ -28,7 +28,7 @@ public sealed partial class NetDriver
             }
             if (driver.connectionCount >= settings.maxConnections)
             {
-                driver.Refuse(request, $"the server is full ({settings.maxConnections} connections)");
+                driver.Refuse(request, FullReason(settings.maxConnections));
                 return;
             }
             var address = request.RemoteEndPoint.Address;

@@ -31,6 +31,44 @@ public sealed partial class NetDriver
         }
     }
 
+    /// <summary>
+    /// Rounds of the wire transport's socket threads that failed with an exception (0 on LiteNetLib). A failed round
+    /// is logged (the first ten per socket) and the thread goes on serving; anything but 0 is a fault to look into.
+    /// </summary>
+    public int transportFaults
+    {
+        get
+        {
+            var n = 0;
+            foreach (var w in wireSockets)
+            {
+                n += w?.transport?.faultCount ?? 0;
+            }
+            return n;
+        }
+    }
+
+    /// <summary>
+    /// Peer entries the wire sockets hold in any state (connections, refusals being answered, closed ones lingering)
+    /// and fragmented payloads they are putting together (any thread; briefly waits for each socket's round).
+    /// </summary>
+    internal (int peers, int pendingFragments) WireHeld()
+    {
+        int peers = 0, fragments = 0;
+        foreach (var w in wireSockets)
+        {
+            if (w?.transport is { } t)
+            {
+                lock (t.server.inbox.gate)
+                {
+                    peers += t.server.peersInUse;
+                    fragments += t.server.pendingFragments;
+                }
+            }
+        }
+        return (peers, fragments);
+    }
+
     private int BindWire(IPEndPoint endPoint)
     {
         var host = new WireHost(this);
@@ -195,6 +233,7 @@ public sealed partial class NetDriver
 
         public bool OverAddressLimit(uint address, ushort port)
         {
+            // Asked for every connect request of a flood: allocates nothing, the reason's text included.
             var limit = driver.settings.maxConnectionsPerAddress;
             if (limit <= 0 || driver.wireConnectionsByAddress.GetValueOrDefault(address) < limit)
             {
@@ -214,7 +253,7 @@ public sealed partial class NetDriver
             }
             else if (driver.connectionCount >= settings.maxConnections)
             {
-                reason = $"the server is full ({settings.maxConnections} connections)";
+                reason = FullReason(settings.maxConnections);
             }
             else if (settings.maxConnectionsPerAddress > 0 && driver.wireConnectionsByAddress.GetValueOrDefault(address) >= settings.maxConnectionsPerAddress)
             {
@@ -234,7 +273,7 @@ public sealed partial class NetDriver
         public void CountConnection(uint address, int delta)
         {
             var counts = driver.wireConnectionsByAddress;
-            var n = counts.AddOrUpdate(address, delta, (_, held) => held + delta);
+            var n = counts.AddOrUpdate(address, static (_, d) => d, static (_, held, d) => held + d, delta);
             if (n <= 0)
             {
                 // Only while it still reads 0: another socket may have counted the address again meanwhile.

@@ -12,6 +12,13 @@ public sealed class WireFragmentAssembler
     /// <summary>Payloads being put together at one time at most.</summary>
     public const int MAX_OPEN = 4;
 
+    /// <summary>
+    /// Bytes of assembly room kept between payloads. One payload may take up to the fragment limit's worth (hundreds
+    /// of kilobytes); a room grown past this is let go once its payload is done or dropped, so a peer that sent one
+    /// large payload, or many peers that did, do not keep that much each for good.
+    /// </summary>
+    public const int KEEP_BYTES = 16 * 1024;
+
     private readonly Assembly[] open = new Assembly[MAX_OPEN];
     private int maxFragments;
 
@@ -24,13 +31,41 @@ public sealed class WireFragmentAssembler
         }
     }
 
-    /// <summary>Forgets every open payload (a new connection), keeping the buffers.</summary>
+    /// <summary>Payloads begun and not yet whole or dropped.</summary>
+    public int openCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var a in open)
+            {
+                n += a.total > 0 ? 1 : 0;
+            }
+            return n;
+        }
+    }
+
+    /// <summary>Bytes of assembly room held now, open or kept (for tests and diagnostics).</summary>
+    public int heldBytes
+    {
+        get
+        {
+            var n = 0;
+            foreach (var a in open)
+            {
+                n += a.buffer.Length;
+            }
+            return n;
+        }
+    }
+
+    /// <summary>Forgets every open payload (a new connection, or the end of one).</summary>
     public void Reset(int maxFragments)
     {
         this.maxFragments = maxFragments;
         foreach (var a in open)
         {
-            a.total = 0;
+            a.Close();
         }
     }
 
@@ -76,7 +111,7 @@ public sealed class WireFragmentAssembler
         }
         if (f.total != a.total || f.part != a.received)
         {
-            a.total = 0;
+            a.Close();
             return false;
         }
         var bytes = packet[WireHeader.FRAGMENTED_SIZE..];
@@ -91,8 +126,9 @@ public sealed class WireFragmentAssembler
         {
             return false;
         }
-        a.total = 0;
+        // The span keeps the buffer alive for the caller even when the assembly lets go of it.
         whole = a.buffer.AsSpan(0, a.length);
+        a.Close();
         return true;
     }
 
@@ -103,5 +139,14 @@ public sealed class WireFragmentAssembler
         public int total;
         public int received;
         public int length;
+
+        public void Close()
+        {
+            total = 0;
+            if (buffer.Length > KEEP_BYTES)
+            {
+                buffer = [];
+            }
+        }
     }
 }

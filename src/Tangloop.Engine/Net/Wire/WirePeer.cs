@@ -22,6 +22,9 @@ internal sealed class WirePeer
     public int connectionNumber;
     public int remoteId;
 
+    // A refused handshake being answered (counted against the server's cap on those).
+    public bool refused;
+
     // Clock of the owning thread, in microseconds.
     public long lastPacketAt;
     public long nextPingAt;

@@ -31,6 +31,13 @@ internal sealed class WireServer
 
     private const long SHUTDOWN_RESEND_US = 300_000;
 
+    /// <summary>
+    /// Refused handshakes kept as peers (their refusal resent until acknowledged) at most at once. Past it a refused
+    /// request is answered once and nothing is kept: a flood of them from many ports or addresses costs neither memory
+    /// nor a dozen resends each, and a client whose answer was lost resends its request and is answered again.
+    /// </summary>
+    public const int MAX_REFUSING = 256;
+
     /// <summary>Peers served between two <see cref="IWireDatagramSink.Breathe"/> calls.</summary>
     private const int BREATHE_EVERY = 128;
     private const long RESEND_FIXED_US = 25_000;
@@ -47,6 +54,7 @@ internal sealed class WireServer
     private volatile WirePeer[] peers = new WirePeer[64];
     private int peerCount;
     private int connected;
+    private int refusing;
 
     public WireServer(IWireHost host, int disconnectTimeoutMs, int pingIntervalMs, int maxFragments)
     {
@@ -63,6 +71,20 @@ internal sealed class WireServer
 
     /// <summary>Peer entries in use in any state (owner thread; for tests).</summary>
     public int peersInUse => table.Count;
+
+    /// <summary>Fragmented payloads begun and not yet whole, over every peer (owner thread, or holding the inbox's gate).</summary>
+    public int pendingFragments
+    {
+        get
+        {
+            var n = 0;
+            for (var i = 0; i < peerCount; i++)
+            {
+                n += peers[i].assembler?.openCount ?? 0;
+            }
+            return n;
+        }
+    }
 
     /// <summary>Address and port of a live peer entry (any thread; for diagnostics).</summary>
     public (uint address, ushort port) EndPointOf(int index) => (peers[index].address, peers[index].port);
@@ -369,6 +391,11 @@ internal sealed class WireServer
             Free(peer);
         }
         var refusal = host.Admit(address, port, request.data);
+        if (refusal != null && refusing >= MAX_REFUSING)
+        {
+            SendDisconnect(sink, address, port, number, request.connectTime);
+            return;
+        }
         var fresh = Allocate(address, port);
         lock (fresh.sendLock)
         {
@@ -384,6 +411,8 @@ internal sealed class WireServer
         }
         if (refusal != null)
         {
+            fresh.refused = true;
+            refusing++;
             // Told as a disconnect of the connect time asked for, resent until acknowledged or timed out.
             fresh.shutdownResendAt = now + SHUTDOWN_RESEND_US;
             SendDisconnect(sink, fresh);
@@ -544,6 +573,7 @@ internal sealed class WireServer
             peer.sendQueued = 0;
             peer.hasSends = false;
         }
+        peer.assembler?.Reset(maxFragments);
         if (shutdown && sink != null)
         {
             peer.lastPacketAt = now;
@@ -589,8 +619,14 @@ internal sealed class WireServer
             peer.sendQueued = 0;
             peer.hasSends = false;
         }
+        if (peer.refused)
+        {
+            peer.refused = false;
+            refusing--;
+        }
         peer.sender.Reset(0, RELIABLE_CHANNEL_ID);
         peer.receiver.Reset(0, RELIABLE_CHANNEL_ID);
+        peer.assembler?.Reset(maxFragments);
         freePeers.Push(peer.index);
     }
 
@@ -602,9 +638,12 @@ internal sealed class WireServer
     }
 
     private static void SendDisconnect(IWireDatagramSink sink, WirePeer peer)
+        => SendDisconnect(sink, peer.address, peer.port, peer.connectionNumber, peer.connectTime);
+
+    private static void SendDisconnect(IWireDatagramSink sink, uint address, ushort port, int connectionNumber, long connectTime)
     {
         Span<byte> bye = stackalloc byte[WireControl.DISCONNECT_SIZE];
-        SendRaw(sink, peer.address, peer.port, bye[..WireControl.WriteDisconnect(bye, peer.connectionNumber, peer.connectTime)]);
+        SendRaw(sink, address, port, bye[..WireControl.WriteDisconnect(bye, connectionNumber, connectTime)]);
     }
 
     private static void SendBare(IWireDatagramSink sink, uint address, ushort port, WirePacketKind kind)

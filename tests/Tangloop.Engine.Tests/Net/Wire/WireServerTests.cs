@@ -236,4 +236,60 @@ public sealed class WireServerTests
         Assert.Equal((0, 0), (server.connectedCount, host.counted));
         Assert.Equal(WireServer.SEND_NO_PEER, server.Send(0, 1, reliable: false, new byte[] { 1 }));
     }
+
+    [Fact]
+    public void A_flood_of_refused_handshakes_from_many_ports_is_answered_each_time_and_keeps_a_bounded_number_of_peers()
+    {
+        host.refusal = "no";
+        const int PORTS = 2000;
+        for (var round = 0; round < 2; round++)
+        {
+            for (var p = 0; p < PORTS; p++)
+            {
+                server.Receive(ADDRESS, (ushort)(1000 + p), Request(100 + round), now, sink);
+            }
+            // Every request is told it is refused, those of a kept peer and those past the cap alike.
+            var answers = sink.Take();
+            Assert.Equal(PORTS, answers.Count);
+            Assert.All(answers, a => Assert.Equal((WirePacketKind.Disconnect, 100L + round), (WireHeader.Kind(a[0]), WireControl.DisconnectTime(a))));
+            Assert.Equal(WireServer.MAX_REFUSING, server.peersInUse);
+        }
+
+        // Once the kept refusals are acknowledged or time out, the room is there again.
+        now += 6000 * MS;
+        server.Service(now, sink);
+        server.Service(now, sink);
+        Assert.Equal(0, server.peersInUse);
+        server.Receive(ADDRESS, 999, Request(300), now, sink);
+        Assert.Single(sink.Take());
+        Assert.Equal(1, server.peersInUse);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_large_fragmented_payload_whole_or_broken_off_leaves_no_large_room_held(bool brokenOff)
+    {
+        const int PARTS = 512;
+        var assembler = new WireFragmentAssembler(PARTS);
+        var part = new byte[WireHeader.FRAGMENTED_SIZE + WireFragment.PartCapacity(WireServer.MTU)];
+        part[0] = WireHeader.First(WirePacketKind.Channeled, 0, fragmented: true);
+        var last = brokenOff ? PARTS - 2 : PARTS - 1;
+        for (var i = 0; i <= last; i++)
+        {
+            new WireFragment(1, (ushort)i, PARTS).Write(part);
+            var done = assembler.Add(part, out var whole);
+            Assert.Equal(i == PARTS - 1, done);
+            Assert.Equal(done ? PARTS * (part.Length - WireHeader.FRAGMENTED_SIZE) : 0, whole.Length);
+        }
+        if (brokenOff)
+        {
+            Assert.Equal(1, assembler.openCount);
+            // Part 0 of the same id again: out of order, so the payload is dropped.
+            new WireFragment(1, 0, PARTS).Write(part);
+            Assert.False(assembler.Add(part, out _));
+        }
+        Assert.Equal(0, assembler.openCount);
+        Assert.True(assembler.heldBytes <= WireFragmentAssembler.MAX_OPEN * WireFragmentAssembler.KEEP_BYTES, $"{assembler.heldBytes} bytes held");
+    }
 }
