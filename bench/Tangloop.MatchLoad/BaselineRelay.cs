@@ -29,6 +29,7 @@ internal sealed class BaselineRelay : INetEventListener
     private readonly NetDataWriter writer = new(true, 1400);
     private readonly byte[] relay = new byte[1400];
     private long relaysSent;
+    private long relaysSkipped;
 
     private BaselineRelay(int playersPerMatch)
     {
@@ -40,6 +41,7 @@ internal sealed class BaselineRelay : INetEventListener
     {
         var relay = new BaselineRelay(playersPerMatch);
         control.relaysSent = () => relay.relaysSent;
+        control.stats.relaysSkipped = () => relay.relaysSkipped;
         relay.manager.Start(IPAddress.Any, IPAddress.IPv6Any, port);
         var pacer = new Pacer(tickrate);
         control.pacer = pacer;
@@ -87,6 +89,7 @@ internal sealed class BaselineRelay : INetEventListener
             }
             if (count == 0)
             {
+                relaysSkipped += peers.Length;
                 continue;
             }
             BinaryPrimitives.WriteUInt32LittleEndian(relay, ticks[m]);

@@ -31,6 +31,10 @@ internal abstract class LoadPlayer
     public long entries;
     public bool counting;
 
+    /// <summary>The first and last tick numbers of the relays received in the window: what it should have received in between.</summary>
+    public uint firstTick = uint.MaxValue;
+    public uint lastTick;
+
     /// <summary>Own states sent in the window, and how many of them came back in a relay (each counted once).</summary>
     public long statesSent;
     public long statesBack;
@@ -169,6 +173,8 @@ internal abstract class LoadPlayer
         bigJumps = 0;
         bytesSent = 0;
         relays = 0;
+        firstTick = uint.MaxValue;
+        lastTick = 0;
         entries = 0;
         statesSent = 0;
         statesBack = 0;
@@ -196,6 +202,9 @@ internal abstract class LoadPlayer
             return;
         }
         relays++;
+        var relayTick = BinaryPrimitives.ReadUInt32LittleEndian(bytes);
+        firstTick = Math.Min(firstTick, relayTick);
+        lastTick = Math.Max(lastTick, relayTick);
         entries += bytes[4];
         // Each fixed state carries its sequence number in the score field: find the own entry to see which came
         // back. A real round's states have no sequence; each relay that holds the own entry counts once.

@@ -87,6 +87,20 @@ internal sealed class LoadRun
     /// <summary>Tick relays each honest player received per second of the window, on average.</summary>
     public double updatesPerSecond;
 
+    /// <summary>
+    /// Relays received against the relays the tick rate promises: within the window, each player's relays against the
+    /// ticks between its first and last relay (exact, whatever the window's edges), times the server's ticks per
+    /// second over the tick rate (a server ticking at 30 Hz reads 50 %).
+    /// </summary>
+    public double delivered;
+
+    /// <summary>Relays the players received in the window, and those missing between each one's first and last relay.</summary>
+    public long relaysReceived;
+    public long relaysMissed;
+
+    /// <summary>Relays the server did not send in the window because no state of the match had come by the tick.</summary>
+    public long relaysSkipped;
+
     /// <summary>Of the states the players sent in the window, the share that never came back in a relay.</summary>
     public double statesLost;
 
@@ -290,6 +304,7 @@ internal sealed class LoadRun
         // the clients keep polling meanwhile, so both totals cover the same relays.
         serverLine = ReadResult(child);
         Thread.Sleep(100);
+        long expected = 0;
         long relays = 0, entries = 0, received = 0, statesSent = 0, statesBack = 0, frames = 0, big = 0, stateBytes = 0;
         foreach (var g in groups)
         {
@@ -298,6 +313,8 @@ internal sealed class LoadRun
                 foreach (var c in g)
                 {
                     relays += c.relays;
+                    // A player that heard nothing in the window missed all of it.
+                    expected += c.relays == 0 ? (long)seconds * tickrate : c.lastTick - c.firstTick + 1;
                     entries += c.entries;
                     received += c.relaysTotal;
                     statesSent += c.statesSent;
@@ -311,6 +328,12 @@ internal sealed class LoadRun
         }
         bigJumpShare = frames == 0 ? 0 : big / (double)frames;
         updatesPerSecond = playerSeconds == 0 ? 0 : relays / playerSeconds;
+        relaysReceived = relays;
+        relaysMissed = expected - relays;
+        var serverFields = serverLine?.Split(' ');
+        var ticksPerSecond = serverFields == null ? 0 : double.Parse(serverFields[8], CultureInfo.InvariantCulture);
+        relaysSkipped = serverFields == null ? 0 : long.Parse(serverFields[11], CultureInfo.InvariantCulture);
+        delivered = expected == 0 ? 0 : relays / (double)expected * Math.Min(1, ticksPerSecond / tickrate);
         statesLost = statesSent == 0 ? 0 : 1 - statesBack / (double)statesSent;
         meanStateBytes = statesSent == 0 ? 0 : stateBytes / (double)statesSent;
         handshakes?.Stop();

@@ -47,6 +47,7 @@ internal static class OurServer
         var server = root.Find("Server")!.GetComponent<BrServer>()!;
         control.relaysSent = () => server.relaysSent;
         server.tickAllocated = control.stats.AddAllocated;
+        control.stats.relaysSkipped = () => server.relaysSkipped;
         control.connections = () => server.transport?.connectionCount ?? 0;
         control.refused = () => server.transport?.refusedHandshakes ?? 0;
         var input = new InputFrame();

@@ -16,6 +16,10 @@ internal sealed class TickStats
     private long ownBytes;
     private long ownTicks;
     private long allocatingTicks;
+    private long skippedStart;
+
+    /// <summary>The server's count of relays it did not send because no state of the match had come (0 when it keeps none).</summary>
+    public Func<long>? relaysSkipped;
 
     public void Start(Pacer? pacer = null)
     {
@@ -25,6 +29,7 @@ internal sealed class TickStats
         ownBytes = 0;
         ownTicks = 0;
         allocatingTicks = 0;
+        skippedStart = relaysSkipped?.Invoke() ?? 0;
         cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
         allocStart = GC.GetTotalAllocatedBytes(false);
         gcStart = GC.CollectionCount(0);
@@ -56,8 +61,8 @@ internal sealed class TickStats
 
     /// <summary>
     /// One line: ticks p50 p99 max cpu% (without the pacer's spin) allocated-bytes-per-tick gen0-collections ticks-per-second
-    /// own-bytes-per-tick (the tick's threads only) ticks-that-allocated; the caller appends memory, connections, refused
-    /// handshakes and relays sent.
+    /// own-bytes-per-tick (the tick's threads only) ticks-that-allocated relays-skipped-in-the-window; the caller appends
+    /// memory, connections, refused handshakes and relays sent.
     /// </summary>
     public string Finish()
     {
@@ -72,6 +77,6 @@ internal sealed class TickStats
         double P(double q) => ticks.Count == 0 ? 0 : ticks[Math.Min(ticks.Count - 1, (int)(q * ticks.Count))];
         var perTick = ticks.Count == 0 ? 0 : alloc / (double)ticks.Count;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"RESULT {ticks.Count} {P(0.5):F3} {P(0.99):F3} {(ticks.Count == 0 ? 0 : ticks[^1]):F3} {100 * cpu / wall:F1} {perTick:F1} {gcs} {ticks.Count / wall:F2} {(ownTicks == 0 ? 0 : ownBytes / (double)ownTicks):F1} {allocatingTicks}");
+            $"RESULT {ticks.Count} {P(0.5):F3} {P(0.99):F3} {(ticks.Count == 0 ? 0 : ticks[^1]):F3} {100 * cpu / wall:F1} {perTick:F1} {gcs} {ticks.Count / wall:F2} {(ownTicks == 0 ? 0 : ownBytes / (double)ownTicks):F1} {allocatingTicks} {(relaysSkipped?.Invoke() ?? 0) - skippedStart}");
     }
 }

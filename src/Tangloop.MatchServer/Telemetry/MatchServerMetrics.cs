@@ -41,6 +41,8 @@ public sealed class MatchServerMetrics : IDisposable
         meter.CreateObservableGauge("tangloop.match.tick.rate", TickRate, "{tick}/s", "Ticks per second since the previous scrape");
         meter.CreateObservableCounter("tangloop.match.ticks", () => server?.ticks ?? 0, "{tick}", "Ticks run since start");
         meter.CreateObservableCounter("tangloop.match.relays.sent", () => server?.relaysSent ?? 0, "{relay}", "Tick relays handed to the socket, one per receiving player");
+        meter.CreateObservableCounter("tangloop.match.relays.skipped", () => server?.relaysSkipped ?? 0, "{relay}",
+            "Tick relays not sent because no state of the match arrived by the tick, one per player connected");
         meter.CreateObservableCounter("tangloop.match.datagrams.refused", () => server?.payloadsRefused ?? 0, "{datagram}",
             "Payloads received but not used: unreadable player infos, malformed states, the oldest past a connection's event limit");
         meter.CreateObservableCounter("tangloop.match.handshakes.refused", () => server?.transport?.refusedHandshakes ?? 0, "{handshake}",

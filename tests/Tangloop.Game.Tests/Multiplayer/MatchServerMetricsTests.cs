@@ -46,6 +46,9 @@ public sealed class MatchServerMetricsTests
         Assert.Equal(1, m["tangloop_match_matches_running"]);
         Assert.True(m["tangloop_match_relays_sent_total"] >= 20, text);
         Assert.Equal(rig.server.relaysSent, m["tangloop_match_relays_sent_total"]);
+        // Ticks that found no state of the match (the frames waiting for the refused state) relay nothing.
+        Assert.True(m["tangloop_match_relays_skipped_total"] > 0, text);
+        Assert.Equal(rig.server.relaysSkipped, m["tangloop_match_relays_skipped_total"]);
         Assert.Equal(1, m["tangloop_match_handshakes_refused_total"]);
         Assert.Equal(1, m["tangloop_match_datagrams_refused_total"]);
         Assert.Equal(rig.server.ticks, m["tangloop_match_ticks_total"]);

@@ -80,6 +80,7 @@ public sealed class BrServer : Component
     private readonly List<PlayerDataSlot> taken = new();
     private readonly long[] relayCounter = new long[1];
     private readonly long[] refusedCounter = new long[1];
+    private readonly long[] skippedCounter = new long[1];
     private long tickCount;
     // Bytes of a tick's work items that ran off the game thread; the game thread's share is read around Update.
     private readonly long[] workAllocated = new long[1];
@@ -109,6 +110,12 @@ public sealed class BrServer : Component
 
     /// <summary>Tick relays handed to the transport since start, one per receiving player (for load measurements).</summary>
     public long relaysSent => Interlocked.Read(ref relayCounter[0]);
+
+    /// <summary>
+    /// Tick relays not sent because no state of the match had arrived by the tick (nothing to relay), one per
+    /// player connected; with <see cref="relaysSent"/> the relays the tick rate promised.
+    /// </summary>
+    public long relaysSkipped => Interlocked.Read(ref skippedCounter[0]);
 
     // The figures below are for metrics: safe to read from any thread at any time, as they stood at the start
     // of the last frame.
@@ -301,6 +308,7 @@ public sealed class BrServer : Component
             time = t,
             log = log,
             relaysSent = relayCounter,
+            relaysSkipped = skippedCounter,
             payloadsRefused = refusedCounter,
             // A stalled frame must not fling the practice rounds ahead.
             frameSeconds = Math.Clamp(frameTime, 0f, 0.1f),

@@ -27,6 +27,9 @@ public struct BrServerMatchJob : IJobParallelFor
     /// <summary>Payloads that were not relayed because they are no well-formed state of their sender.</summary>
     public long[] payloadsRefused;
 
+    /// <summary>Relays not sent because no state of the match arrived in the tick, one per player connected.</summary>
+    public long[] relaysSkipped;
+
     /// <summary>Counts what the item allocates off the game thread (the tick must allocate nothing in steady state).</summary>
     internal TickAllocation allocation;
 
@@ -101,6 +104,15 @@ public struct BrServerMatchJob : IJobParallelFor
         }
         if (count == 0)
         {
+            var waiting = 0;
+            for (var k = 0; k < slots.Length; k++)
+            {
+                waiting += slots[k] != NetConnection.Null ? 1 : 0;
+            }
+            if (waiting > 0)
+            {
+                Interlocked.Add(ref relaysSkipped[0], waiting);
+            }
             return;
         }
         relay.SetByte(4, (byte)count);
