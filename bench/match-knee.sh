@@ -5,8 +5,12 @@
 # Takes 10-20 minutes; run it on an otherwise quiet machine.
 # Usage: bench/match-knee.sh [cores...]   (default 1 2 3 4); extra options for the tool in MATCHLOAD_ARGS; the kinds in
 # KINDS (default ours,baseline; ours-lnl is our server on LiteNetLib's transport instead of our wire transport).
+# The kernel's caps on socket buffers are raised for the run and put back afterwards (bench/with-udp-buffers.sh).
 set -euo pipefail
 cd "$(dirname "$0")/.."
+if [[ -z "${MATCH_KNEE_BUFFERS:-}" ]]; then
+  MATCH_KNEE_BUFFERS=1 exec bench/with-udp-buffers.sh bench/match-knee.sh "$@"
+fi
 dotnet build -c Release bench/Tangloop.MatchLoad >/dev/null
 cores=("${@:-1 2 3 4}")
 for n in ${cores[@]}; do

@@ -101,6 +101,12 @@ internal sealed class LoadRun
     /// <summary>Relays the server did not send in the window because no state of the match had come by the tick.</summary>
     public long relaysSkipped;
 
+    /// <summary>Own states each player sent per second of the window (the tick rate, unless the generator fell behind).</summary>
+    public double statesPerSecond;
+
+    /// <summary>The generator's own gen-0 collections in the window: each pauses every load thread at once.</summary>
+    public int generatorCollections;
+
     /// <summary>Of the states the players sent in the window, the share that never came back in a relay.</summary>
     public double statesLost;
 
@@ -242,6 +248,9 @@ internal sealed class LoadRun
             Console.Error.WriteLine($"{kind} {clients}: {all.Count(c => !c.inMatch)} clients never got into a match");
         }
         Thread.Sleep(2000);
+        // Asked before the window: starting a process from the generator's (ss) stalls its load threads.
+        serverBuffers = $"{KernelUdp.ServerBuffers(port)} ({KernelUdp.Caps()})";
+        var kernelStart = KernelUdp.Read(port);
         // One lock per load thread, so every player's window starts (and ends) within one slot of the others'.
         var groups = all.Select((c, i) => (c, gate: gates[i])).GroupBy(x => x.gate, x => x.c).ToList();
         var schedules = sliceStats.Select((st, t) => (gate: (object)slices[t], stats: st))
@@ -269,14 +278,14 @@ internal sealed class LoadRun
                 opened[g.Key] = Stopwatch.GetTimestamp();
             }
         }
-        serverBuffers = $"{KernelUdp.ServerBuffers(port)} ({KernelUdp.Caps()})";
-        var kernelStart = KernelUdp.Read(port);
         child.StandardInput.WriteLine("MEASURE");
         var generatorStart = Process.GetCurrentProcess().TotalProcessorTime;
+        var generatorGcs = GC.CollectionCount(0);
         var windowStart = Stopwatch.GetTimestamp();
         Thread.Sleep(seconds * 1000);
         generatorCpu = 100 * (Process.GetCurrentProcess().TotalProcessorTime - generatorStart).TotalSeconds / Stopwatch.GetElapsedTime(windowStart).TotalSeconds;
         kernel = KernelUdp.Read(port) - kernelStart;
+        generatorCollections = GC.CollectionCount(0) - generatorGcs;
         foreach (var g in groups)
         {
             lock (g.Key)
@@ -335,6 +344,7 @@ internal sealed class LoadRun
         relaysSkipped = serverFields == null ? 0 : long.Parse(serverFields[11], CultureInfo.InvariantCulture);
         delivered = expected == 0 ? 0 : relays / (double)expected * Math.Min(1, ticksPerSecond / tickrate);
         statesLost = statesSent == 0 ? 0 : 1 - statesBack / (double)statesSent;
+        statesPerSecond = clients == 0 ? 0 : statesSent / (double)clients / seconds;
         meanStateBytes = statesSent == 0 ? 0 : stateBytes / (double)statesSent;
         handshakes?.Stop();
         handshakesSent = handshakes?.sent ?? 0;

@@ -99,13 +99,13 @@ public static class Program
                     practicing = practicing, practiceSeats = practiceSeats,
                 };
                 run.Execute();
-                var f = (run.serverLine ?? "RESULT 0 0 0 0 0 0 0 0 0 0 0 0 0 0 0 0").Split(' ');
+                var f = (run.serverLine ?? "RESULT 0 0 0 0 0 0 0 0 0 0 0 0 0 0 0 0 0 0").Split(' ');
                 var p99 = double.Parse(f[3], CultureInfo.InvariantCulture);
                 // Delivery counts relays received against the relays the tick rate promises (one per player per tick),
                 // exactly: by the relays' tick numbers, times the server's own ticks per second.
                 var delivered = run.delivered;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{kind,-9} {n,7}  {run.formed,6}  {f[5],11}  {f[2],10}  {f[3],10}  {f[4],11}  {f[6],12}  {f[9],10}  {f[10],10}  {f[7],4}  {f[8],7}  {run.updatesPerSecond,5:F1}  {delivered * 100,9:F3}  {run.statesLost * 100,5:F2}  {run.delivery * 100,8:F3}  {run.fill * 100,5:F1}  {f[12],6}  {f[13],7}  {f[14],5}  {f[15],7}  {run.generatorCpu,8:F0}"));
+                    $"{kind,-9} {n,7}  {run.formed,6}  {f[5],11}  {f[2],10}  {f[3],10}  {f[4],11}  {f[6],12}  {f[9],10}  {f[10],10}  {f[7],4}  {f[8],7}  {run.updatesPerSecond,5:F1}  {delivered * 100,9:F3}  {run.statesLost * 100,5:F2}  {run.delivery * 100,8:F3}  {run.fill * 100,5:F1}  {f[14],6}  {f[15],7}  {f[16],5}  {f[17],7}  {run.generatorCpu,8:F0}"));
                 if (practicing)
                 {
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"          real rounds: mean own state {run.meanStateBytes:F1} bytes"));
@@ -118,7 +118,7 @@ public static class Program
                 // too), the per-socket drops are this run's sockets only.
                 var k = run.kernel;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"          relays missed {run.relaysMissed} ({100.0 * run.relaysMissed / Math.Max(1, run.relaysMissed + run.relaysReceived):F3} %), of which not sent for want of a state {run.relaysSkipped}; kernel UDP: receive buffer full {k.rcvbufErrors} (dropped at the server's sockets {k.serverDrops}, at the players' {k.playerDrops}, elsewhere {k.otherDrops}), send buffer full {k.sndbufErrors}, in-errors {k.inErrors}, memory {k.memErrors}; server {run.serverBuffers}"));
+                    $"          relays missed {run.relaysMissed} ({100.0 * run.relaysMissed / Math.Max(1, run.relaysMissed + run.relaysReceived):F3} %), of which not sent for want of a state {run.relaysSkipped} (in {f[12]} ticks, at most {f[13]} in one); states sent per player per second {run.statesPerSecond:F2}, generator collections {run.generatorCollections}; kernel UDP: receive buffer full {k.rcvbufErrors} (dropped at the server's sockets {k.serverDrops}, at the players' {k.playerDrops}, elsewhere {k.otherDrops}), send buffer full {k.sndbufErrors}, in-errors {k.inErrors}, memory {k.memErrors}; server {run.serverBuffers}"));
                 if (floodClients > 0 || floodHandshakes > 0)
                 {
                     Console.WriteLine($"          flood connects {run.floodConnects}, half-open handshakes sent {run.handshakesSent}");

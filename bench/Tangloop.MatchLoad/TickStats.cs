@@ -17,6 +17,9 @@ internal sealed class TickStats
     private long ownTicks;
     private long allocatingTicks;
     private long skippedStart;
+    private long skippedLast;
+    private long skippingTicks;
+    private long mostSkipped;
 
     /// <summary>The server's count of relays it did not send because no state of the match had come (0 when it keeps none).</summary>
     public Func<long>? relaysSkipped;
@@ -30,6 +33,9 @@ internal sealed class TickStats
         ownTicks = 0;
         allocatingTicks = 0;
         skippedStart = relaysSkipped?.Invoke() ?? 0;
+        skippedLast = skippedStart;
+        skippingTicks = 0;
+        mostSkipped = 0;
         cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
         allocStart = GC.GetTotalAllocatedBytes(false);
         gcStart = GC.CollectionCount(0);
@@ -42,6 +48,14 @@ internal sealed class TickStats
         if (measuring)
         {
             ticks.Add(milliseconds);
+            // Whether the ticks without a state are spread out or come together (many matches in one tick).
+            var skipped = relaysSkipped?.Invoke() ?? 0;
+            if (skipped != skippedLast)
+            {
+                skippingTicks++;
+                mostSkipped = Math.Max(mostSkipped, skipped - skippedLast);
+                skippedLast = skipped;
+            }
         }
     }
 
@@ -61,7 +75,7 @@ internal sealed class TickStats
 
     /// <summary>
     /// One line: ticks p50 p99 max cpu% (without the pacer's spin) allocated-bytes-per-tick gen0-collections ticks-per-second
-    /// own-bytes-per-tick (the tick's threads only) ticks-that-allocated relays-skipped-in-the-window; the caller appends
+    /// own-bytes-per-tick (the tick's threads only) ticks-that-allocated relays-skipped-in-the-window ticks-that-skipped most-skipped-in-one-tick; the caller appends
     /// memory, connections, refused handshakes and relays sent.
     /// </summary>
     public string Finish()
@@ -77,6 +91,6 @@ internal sealed class TickStats
         double P(double q) => ticks.Count == 0 ? 0 : ticks[Math.Min(ticks.Count - 1, (int)(q * ticks.Count))];
         var perTick = ticks.Count == 0 ? 0 : alloc / (double)ticks.Count;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"RESULT {ticks.Count} {P(0.5):F3} {P(0.99):F3} {(ticks.Count == 0 ? 0 : ticks[^1]):F3} {100 * cpu / wall:F1} {perTick:F1} {gcs} {ticks.Count / wall:F2} {(ownTicks == 0 ? 0 : ownBytes / (double)ownTicks):F1} {allocatingTicks} {(relaysSkipped?.Invoke() ?? 0) - skippedStart}");
+            $"RESULT {ticks.Count} {P(0.5):F3} {P(0.99):F3} {(ticks.Count == 0 ? 0 : ticks[^1]):F3} {100 * cpu / wall:F1} {perTick:F1} {gcs} {ticks.Count / wall:F2} {(ownTicks == 0 ? 0 : ownBytes / (double)ownTicks):F1} {allocatingTicks} {(relaysSkipped?.Invoke() ?? 0) - skippedStart} {skippingTicks} {mostSkipped}");
     }
 }
