@@ -9,9 +9,14 @@ namespace Tangloop.Game.Tests.Multiplayer;
 /// the same on any machine. On the wire transport only: LiteNetLib's send takes its datagram from a pool that the
 /// library refills on demand on the sending thread (and swaps a pooled buffer that is too small for a new one), so
 /// with it a tick allocates whenever the library's send thread has not yet handed back enough of them.
+/// Runs alone: the job system's pools of work items are the process's, and a server of another test scheduling at
+/// the same moment takes the node this server's tick would have reused.
 /// </summary>
+[Collection(SteadyTickAllocationTests.ALONE)]
 public sealed class SteadyTickAllocationTests
 {
+    public const string ALONE = "steady tick allocation, alone";
+
     [Theory]
     [InlineData(true, 1)]   // the standalone server: the frame's work on the game thread
     [InlineData(false, 2)]  // as the game's embedded server runs it: the work on pool threads; two sockets
