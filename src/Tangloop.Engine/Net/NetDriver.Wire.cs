@@ -18,34 +18,25 @@ public sealed partial class NetDriver
     /// Bytes the wire transport's socket threads have allocated since they started (0 on LiteNetLib, whose threads are
     /// not ours to count). Diagnostics and benchmarks: steady traffic should leave it unchanged.
     /// </summary>
-    public long transportThreadAllocatedBytes
-    {
-        get
-        {
-            long n = 0;
-            foreach (var w in wireSockets)
-            {
-                n += w?.transport?.allocatedBytes ?? 0;
-            }
-            return n;
-        }
-    }
+    public long transportThreadAllocatedBytes => SumOverWireSockets(static t => t.allocatedBytes);
 
     /// <summary>
     /// Rounds of the wire transport's socket threads that failed with an exception (0 on LiteNetLib). A failed round
     /// is logged (the first ten per socket) and the thread goes on serving; anything but 0 is a fault to look into.
     /// </summary>
-    public int transportFaults
+    public int transportFaults => (int)SumOverWireSockets(static t => t.faultCount);
+
+    private long SumOverWireSockets(Func<WireSocketTransport, long> figure)
     {
-        get
+        long n = 0;
+        foreach (var w in wireSockets)
         {
-            var n = 0;
-            foreach (var w in wireSockets)
+            if (w?.transport is { } t)
             {
-                n += w?.transport?.faultCount ?? 0;
+                n += figure(t);
             }
-            return n;
         }
+        return n;
     }
 
     /// <summary>
