@@ -163,7 +163,8 @@ public sealed class BrServer : Component
     /// Called on the game thread at the start of each frame with the bytes the previous tick allocated on the tick's
     /// own threads: the game thread during <see cref="Update"/> (the transport's poll included) and every work item
     /// of the tick wherever it ran. The transport's own receive and send threads are not counted. A steady tick
-    /// (matches running, nobody joining or leaving) allocates nothing.
+    /// (matches running, nobody joining or leaving) allocates nothing on the wire transport; LiteNetLib's send
+    /// makes a datagram on the sending thread whenever its pool has run dry.
     /// </summary>
     public Action<long>? tickAllocated;
 
