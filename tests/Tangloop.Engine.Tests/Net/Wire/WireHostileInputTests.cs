@@ -160,8 +160,10 @@ public sealed class WireHostileInputTests : IDisposable
             WireControl.WritePing(ping, r.number, pingSequence = (pingSequence + 1) % WireSequence.MAX);
             Send(r.socket, ping);
         }
-        Send(probe, new byte[] { (byte)WirePacketKind.Unreliable, 0x55 });
-        Await(probe, d => d.Length == 1 && WireHeader.Kind(d[0]) == WirePacketKind.PeerNotFound);
+        byte[] question = [(byte)WirePacketKind.Unreliable, 0x55];
+        Send(probe, question);
+        // Asked again only if the answer is long in coming (a datagram lost to a full buffer on a busy machine).
+        Await(probe, d => d.Length == 1 && WireHeader.Kind(d[0]) == WirePacketKind.PeerNotFound, () => Send(probe, question));
     }
 
     /// <summary>Sends datagrams, a probe's round trip every hundred so the socket's buffer never overflows.</summary>
