@@ -121,7 +121,15 @@ internal abstract class LoadPlayer
         {
             return false;
         }
-        nextSend = Math.Max(nextSend + sendPeriod, now - sendPeriod / 2);
+        nextSend += sendPeriod;
+        if (nextSend < now - (sendPeriod / 2))
+        {
+            // Behind by more than half a period: the first state of a match, or a late turn. Whole periods are
+            // skipped, so the player keeps its own phase. Moving it to "now" instead put the five players of a
+            // match, who all hear the game start at once, into one phase, and a match whose phase lay at the
+            // server's tick sent all its states a tick late now and then: a relay missed for want of a state.
+            nextSend += ((now - (sendPeriod / 2) - nextSend) / sendPeriod + 1) * sendPeriod;
+        }
         return true;
     }
 
