@@ -26,8 +26,10 @@ public abstract class BrServerTests
         using var rig = new ServerRig(transport: transport);
         var a = rig.Connect("a");
         rig.FramesUntil(() => rig.server.queuePlayerDataList.Count == 1 && !rig.server.queuePlayerDataList[0].isEmpty);
-        Assert.True(rig.harness.log.Contains("[0][MM] Client connected"));
-        Assert.True(rig.harness.log.Contains("[0][MM] Received player info: " + ServerRig.Info("a")));
+        // The lines carry the server's second; the frames spent waiting for the handshake on a busy machine can
+        // pass a whole second of server time, so only the message is checked.
+        Assert.True(rig.harness.log.Contains("][MM] Client connected"), string.Join("\n", rig.harness.log.lines));
+        Assert.True(rig.harness.log.Contains("][MM] Received player info: " + ServerRig.Info("a")), string.Join("\n", rig.harness.log.lines));
         Assert.True(rig.harness.log.Contains("[0] Listening on port 0..."));
 
         for (var f = 0; f < 5; f++)
