@@ -39,6 +39,8 @@ public sealed unsafe class UdpBatchSocket : IDisposable
     private readonly bool packetInfo;
     private int fd;
     private int eventFd;
+    // Wake calls between their read of eventFd and their write to it (see Release).
+    private int wakers;
     private int wakePending;
 
     private byte* memory;
@@ -433,13 +435,26 @@ public sealed unsafe class UdpBatchSocket : IDisposable
     /// <summary>Makes a waiting <see cref="Receive"/> return (or the next one, if none waits). Any thread; cheap when a wake is already pending.</summary>
     public void Wake()
     {
-        var e = Volatile.Read(ref eventFd);
-        if (e < 0 || Interlocked.Exchange(ref wakePending, 1) != 0)
+        if (Volatile.Read(ref eventFd) < 0 || Interlocked.Exchange(ref wakePending, 1) != 0)
         {
             return;
         }
-        ulong one = 1;
-        Write(e, &one, sizeof(ulong));
+        // Counted in before the descriptor is read again, so Release cannot close it (and the number be reused by
+        // another file) between this read and the write.
+        Interlocked.Increment(ref wakers);
+        try
+        {
+            var e = Volatile.Read(ref eventFd);
+            if (e >= 0)
+            {
+                ulong one = 1;
+                Write(e, &one, sizeof(ulong));
+            }
+        }
+        finally
+        {
+            Interlocked.Decrement(ref wakers);
+        }
     }
 
     /// <summary>The IPv4 address in network order as this socket takes it.</summary>
@@ -468,6 +483,12 @@ public sealed unsafe class UdpBatchSocket : IDisposable
         var e = Interlocked.Exchange(ref eventFd, -1);
         if (e >= 0)
         {
+            // A Wake that read the descriptor before it was taken away is still writing to it.
+            var spin = new SpinWait();
+            while (Volatile.Read(ref wakers) != 0)
+            {
+                spin.SpinOnce();
+            }
             Close(e);
         }
         if (fd >= 0)
