@@ -285,7 +285,7 @@ public sealed class WireServerTests
         if (brokenOff)
         {
             Assert.Equal(1, assembler.openCount);
-            // Part 0 of the same id again: out of order, so the payload is dropped.
+            // The first fragment of the same id again: out of order, so the payload is dropped.
             new WireFragment(1, 0, PARTS).Write(part);
             Assert.False(assembler.Add(part, out _));
         }
