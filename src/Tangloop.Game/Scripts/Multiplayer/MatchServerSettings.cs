@@ -43,16 +43,17 @@ public sealed class MatchServerSettings
     public float queueInfoTimeout = DEFAULT_QUEUE_INFO_TIMEOUT;
 
     /// <summary>
-    /// Sockets bound to the port with port reuse, each with its own receive thread (the kernel spreads the players
+    /// Sockets bound to the port with port reuse, each with its own thread(s) (the kernel spreads the players
     /// over them; matches mix players of every socket). 1: one plain socket, as the game's embedded server keeps;
     /// the standalone server's reader starts from <see cref="DefaultSockets"/> of its cores.
     /// </summary>
     public int sockets = 1;
 
     /// <summary>
-    /// Sockets for a server with this many cores: one per two cores, 1 to 4. Each socket runs a receive and a send
-    /// thread, which with thousands of players take most of the server's CPU; the other half of the cores is left
-    /// to the tick and the kernel. On one busy core, or two, more sockets only compete with the tick.
+    /// Sockets for a server with this many cores: one per two cores, 1 to 4. On LiteNetLib each socket runs a receive
+    /// and a send thread, which with thousands of players take most of the server's CPU; the other half of the cores
+    /// is left to the tick and the kernel. On one busy core, or two, more sockets only compete with the tick. The wire
+    /// transport runs one thread per socket; it kept this default (not measured against fewer or more sockets).
     /// </summary>
     public static int DefaultSockets(int cores) => Math.Clamp(cores / 2, 1, 4);
 
