@@ -431,6 +431,9 @@ public sealed class WireHostileInputTests : IDisposable
         Send(h1.socket, Disconnect(h1, h1.number, h1.time));
         live.Clear();
         Exchange(() => server.WireHeld() == (1, 0), "the server still holds peers or pending fragments of the hostile peers");
+        // The socket thread lets a peer go before the game thread has taken its disconnect event, which the next
+        // updates file: every hostile connection must close on the game side too.
+        Exchange(() => closed.Count == accepted.Count - 1, $"{accepted.Count - 1 - closed.Count} hostile connections never closed on the game side");
         Assert.Equal(accepted.Count - 1, closed.Count);
         Assert.DoesNotContain(atServer, closed);
         Assert.Equal(1, server.connectionCount);
