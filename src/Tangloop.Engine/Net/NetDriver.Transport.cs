@@ -8,11 +8,10 @@ public sealed partial class NetDriver
     /// One socket of the driver: a LiteNetLib manager (its own receive and send threads) and the map from its peer
     /// ids to the driver's slots. Peer ids are per manager, so each socket keeps its own map.
     /// </summary>
-    private sealed class Transport
+    private sealed class Transport : SlotMap
     {
-        private int[] slotByPeerId = new int[16];
-
         public Transport(NetDriver driver, bool sharePort)
+            : base(16)
         {
             var settings = driver.settings;
             manager = new NetManager(new Listener(driver, this), new AdmissionLayer(driver))
@@ -31,30 +30,8 @@ public sealed partial class NetDriver
                 MaxConnectAttempts = settings.maxConnectAttempts,
                 PacketPoolSize = settings.packetPoolSize,
             };
-            Array.Fill(slotByPeerId, -1);
         }
 
         public NetManager manager { get; }
-
-        public int SlotIndex(int peerId) => peerId < slotByPeerId.Length ? slotByPeerId[peerId] : -1;
-
-        public void SetSlot(int peerId, int slot)
-        {
-            if (peerId >= slotByPeerId.Length)
-            {
-                var old = slotByPeerId.Length;
-                Array.Resize(ref slotByPeerId, Math.Max(old * 2, peerId + 1));
-                Array.Fill(slotByPeerId, -1, old, slotByPeerId.Length - old);
-            }
-            slotByPeerId[peerId] = slot;
-        }
-
-        public void ClearSlot(int peerId, int slot)
-        {
-            if (peerId < slotByPeerId.Length && slotByPeerId[peerId] == slot)
-            {
-                slotByPeerId[peerId] = -1;
-            }
-        }
     }
 }

@@ -177,38 +177,15 @@ public sealed partial class NetDriver
     }
 
     /// <summary>One wire socket and the map from its peer indices to the driver's slots (game thread).</summary>
-    private sealed class WireSocket
+    private sealed class WireSocket : SlotMap
     {
-        private int[] slotByPeer = new int[64];
-
         public WireSocket(WireSocketTransport transport)
+            : base(64)
         {
             this.transport = transport;
-            Array.Fill(slotByPeer, -1);
         }
 
         public WireSocketTransport? transport { get; }
-
-        public int SlotIndex(int peer) => peer < slotByPeer.Length ? slotByPeer[peer] : -1;
-
-        public void SetSlot(int peer, int slot)
-        {
-            if (peer >= slotByPeer.Length)
-            {
-                var old = slotByPeer.Length;
-                Array.Resize(ref slotByPeer, Math.Max(old * 2, peer + 1));
-                Array.Fill(slotByPeer, -1, old, slotByPeer.Length - old);
-            }
-            slotByPeer[peer] = slot;
-        }
-
-        public void ClearSlot(int peer, int slot)
-        {
-            if (peer < slotByPeer.Length && slotByPeer[peer] == slot)
-            {
-                slotByPeer[peer] = -1;
-            }
-        }
     }
 
     /// <summary>The driver's admission rules, asked by the wire sockets' threads.</summary>
