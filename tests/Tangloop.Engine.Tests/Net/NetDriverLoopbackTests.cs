@@ -223,10 +223,13 @@ public abstract class NetDriverLoopbackTests : IDisposable
         Assert.Equal(0, server.Bind(NetEndPoint.AnyIpv4(0)));
         Assert.Equal(0, server.Listen());
         var (s, _) = Connect(server, client);
+        // The client goes without a word, so only the server's silence limit can end the connection. How long that
+        // takes by the wall clock is not asserted: on a busy machine the client's last packet may already lie most of
+        // the limit back when it stops.
         client.StopWithoutNotice();
-        var sw = System.Diagnostics.Stopwatch.StartNew();
+        Assert.Equal(NetConnectionState.Connected, server.GetConnectionState(s));
         Pump(server, client, () => server.PopEventForConnection(s, out _) == NetEventType.Disconnect);
-        Assert.True(sw.ElapsedMilliseconds >= 300, "dropped before the time-out");
+        Assert.Equal(NetConnectionState.Disconnected, server.GetConnectionState(s));
 
         using var lonely = new NetDriver(new NetDriverSettings { disconnectTimeoutMs = 500, maxConnectAttempts = 2 });
         var nowhere = lonely.Connect(NetEndPoint.LoopbackIpv4((ushort)FreeUdpPort()));
