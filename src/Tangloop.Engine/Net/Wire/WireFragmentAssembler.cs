@@ -1,11 +1,11 @@
 namespace Tangloop.Engine.Net.Wire;
 
 /// <summary>
-/// Puts fragmented payloads of a reliable ordered channel back together. The channel hands over the parts of one
-/// payload in order (part 0 first), so each payload is appended part by part; a few payloads may be open at once
-/// (parts of payloads sent from several threads interleave). A part that breaks the rules (no parts, too many,
-/// index out of range or out of order, a total that changes) drops it, as does a payload beyond
-/// <see cref="MAX_OPEN"/> open ones. <para>One owner thread.</para>
+/// Puts fragmented payloads of a reliable ordered channel back together. The channel hands over the fragments of
+/// one payload in order (fragment 0 first), so each payload is appended one fragment at a time; a few payloads may
+/// be open at once (fragments of payloads sent from several threads interleave). A fragment that breaks the rules
+/// (no fragments, too many, index out of range or out of order, a total that changes) drops its payload, as does a
+/// payload beyond <see cref="MAX_OPEN"/> open ones. <para>One owner thread.</para>
 /// </summary>
 public sealed class WireFragmentAssembler
 {
