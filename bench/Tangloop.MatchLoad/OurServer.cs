@@ -36,6 +36,11 @@ internal static class OurServer
             // Otherwise the server's own default for the cores it sees.
             settings.sockets = sockets;
         }
+        if (int.TryParse(Environment.GetEnvironmentVariable("MATCHLOAD_SOCKET_THREAD_NICE"), out var nice))
+        {
+            // To compare against the production default.
+            settings.socketThreadNice = nice;
+        }
         // Practice seats: each arriving player's match is filled at once with that many practice players.
         settings.practicePlayers = practiceSeats > 0;
         settings.practiceWait = 0;

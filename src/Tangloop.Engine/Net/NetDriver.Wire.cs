@@ -69,7 +69,7 @@ public sealed partial class NetDriver
             for (var i = 0; i < wireSockets.Length; i++)
             {
                 var server = new WireServer(host, settings.disconnectTimeoutMs, settings.pingIntervalMs, settings.maxFragments);
-                var t = WireSocketTransport.Start(new IPEndPoint(endPoint.Address, port), wireSockets.Length > 1, server, settings.updateTimeMs, i);
+                var t = WireSocketTransport.Start(new IPEndPoint(endPoint.Address, port), wireSockets.Length > 1, server, settings.updateTimeMs, settings.socketThreadNice, i);
                 wireSockets[i] = new WireSocket(t);
                 port = t.localPort;
             }

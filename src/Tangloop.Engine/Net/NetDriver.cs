@@ -732,8 +732,13 @@ public sealed partial class NetDriver : IDisposable
     {
         private const int ARENA_KEEP = 64 * 1024;
 
-        public readonly Queue<QueuedEvent> events = new();
-        public byte[] arena = new byte[256];
+        // Room for several states of a player that arrive in one update (a socket thread late by a tick or two hands
+        // them over together), so that a busy steady server does not grow these in its ticks.
+        private const int ARENA_START = 640;
+        private const int EVENTS_START = 8;
+
+        public readonly Queue<QueuedEvent> events = new(EVENTS_START);
+        public byte[] arena = new byte[ARENA_START];
         public NetPeer? peer;
         public Transport? transport;
         public WireSocket? wire;
@@ -754,7 +759,7 @@ public sealed partial class NetDriver : IDisposable
                 arenaUsed = 0;
                 if (arena.Length > ARENA_KEEP)
                 {
-                    arena = new byte[256];
+                    arena = new byte[ARENA_START];
                 }
             }
             if (arenaUsed + payload.Length > arena.Length)

@@ -58,6 +58,15 @@ public sealed class NetDriverSettings
     /// </summary>
     public NetTransportKind transport { get; set; } = NetTransportKind.LiteNetLib;
 
+    /// <summary>
+    /// Nice value (0–19) the wire transport's socket threads run at on Linux; 0 leaves them at the process's own. A
+    /// server whose cores are shared by its socket threads and its tick sets it above 0, so that when a tick begins
+    /// its threads get the cores first: the sockets' datagrams wait in the kernel's buffers for the few milliseconds
+    /// the tick takes, where a tick that waits for a core is late for every match. Ignored by LiteNetLib's transport,
+    /// whose threads are the library's.
+    /// </summary>
+    public int socketThreadNice { get; set; }
+
     /// <summary>A copy whose changes leave this one alone (settings objects are shared between drivers).</summary>
     public NetDriverSettings Copy() => (NetDriverSettings)MemberwiseClone();
 }

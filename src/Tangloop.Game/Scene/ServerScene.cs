@@ -31,6 +31,7 @@ public static class ServerScene
             server.queueInfoTimeout = settings.queueInfoTimeout;
             server.sockets = settings.sockets;
             server.transportKind = settings.transport;
+            server.socketThreadNice = settings.socketThreadNice;
             server.practicePlayers = settings.practicePlayers;
             server.practiceWait = settings.practiceWait;
             server.practiceMaxPerMatch = settings.practiceMaxPerMatch;

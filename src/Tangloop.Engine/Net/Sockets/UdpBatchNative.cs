@@ -19,6 +19,9 @@ internal static unsafe partial class UdpBatchNative
     public const int SO_REUSEPORT = 15;
     public const int IPPROTO_IP = 0;
     public const int IP_PKTINFO = 8;
+    public const int IP_MTU_DISCOVER = 10;
+    public const int IP_PMTUDISC_DO = 2;
+    public const int PRIO_PROCESS = 0;
     public const int MSG_TRUNC = 0x20;
     public const int EFD_NONBLOCK = 0x800;
     public const int EFD_CLOEXEC = 0x80000;
@@ -127,4 +130,11 @@ internal static unsafe partial class UdpBatchNative
 
     [LibraryImport("libc", EntryPoint = "close")]
     public static partial int Close(int fd);
+
+    [LibraryImport("libc", EntryPoint = "gettid")]
+    public static partial int GetTid();
+
+    /// <summary>With <see cref="PRIO_PROCESS"/> and a thread id, Linux sets that one thread's nice value.</summary>
+    [LibraryImport("libc", EntryPoint = "setpriority", SetLastError = true)]
+    public static partial int SetPriority(int which, uint who, int prio);
 }

@@ -169,6 +169,9 @@ public sealed unsafe class UdpBatchSocket : IDisposable
     /// <summary>The send buffer the kernel gave the socket (SO_SNDBUF as read back).</summary>
     public int sendBufferBytes => ReadIntOption(SO_SNDBUF);
 
+    /// <summary>Whether sent datagrams carry the don't-fragment bit (see <see cref="UdpBatchSocketOptions.dontFragment"/>).</summary>
+    public bool dontFragment => ReadIntOption(IP_MTU_DISCOVER, IPPROTO_IP) == IP_PMTUDISC_DO;
+
     /// <summary>
     /// Opens a non-blocking UDP socket bound to <paramref name="local"/> (IPv4). A bind that fails throws a
     /// <see cref="Win32Exception"/> whose <see cref="Win32Exception.NativeErrorCode"/> is the errno (98: the port is
@@ -216,6 +219,10 @@ public sealed unsafe class UdpBatchSocket : IDisposable
             if (options.packetInfo)
             {
                 SetIntOption(fd, IPPROTO_IP, IP_PKTINFO, 1, "set IP_PKTINFO");
+            }
+            if (options.dontFragment)
+            {
+                SetIntOption(fd, IPPROTO_IP, IP_MTU_DISCOVER, IP_PMTUDISC_DO, "set IP_MTU_DISCOVER");
             }
             var address = new SockAddrIn { family = AF_INET, portNetworkOrder = ToNetworkOrder((ushort)local.Port), address = AddressOf(local.Address) };
             if (UdpBatchNative.Bind(fd, &address, (uint)sizeof(SockAddrIn)) != 0)
@@ -558,12 +565,12 @@ public sealed unsafe class UdpBatchSocket : IDisposable
         return receivedSlots[i];
     }
 
-    private int ReadIntOption(int name)
+    private int ReadIntOption(int name, int level = SOL_SOCKET)
     {
         ThrowIfDisposed();
         int value;
         var length = (uint)sizeof(int);
-        return GetSockOpt(fd, SOL_SOCKET, name, &value, &length) == 0 ? value : 0;
+        return GetSockOpt(fd, level, name, &value, &length) == 0 ? value : 0;
     }
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(memory == null, this);

@@ -26,4 +26,11 @@ public sealed class UdpBatchSocketOptions
     /// which a socket bound to 0.0.0.0 otherwise does not know. Sending from a chosen source address works either way.
     /// </summary>
     public bool packetInfo;
+
+    /// <summary>
+    /// Set the don't-fragment bit on every datagram sent (IP_MTU_DISCOVER = IP_PMTUDISC_DO), as LiteNetLib's sockets do:
+    /// a datagram too big for the path is refused instead of fragmented, which is what MTU probes rely on. The kernel
+    /// then also skips the per-datagram IP identification, a counter shared by every core.
+    /// </summary>
+    public bool dontFragment;
 }

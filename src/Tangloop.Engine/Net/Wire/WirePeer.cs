@@ -38,14 +38,21 @@ internal sealed class WirePeer
     public int rttCount;
     public long resendDelay;
 
+    /// <summary>
+    /// Starting size of each half of the send double buffer: four relays of a five-player match, or one of the
+    /// largest. A tick's sends must not have to grow it when the socket's thread is a tick or two late taking the
+    /// last ones (it grows to the largest burst and stays so, but a grown buffer is an allocation in that tick).
+    /// </summary>
+    public const int SEND_QUEUE_START = 1536;
+
     // Written under sendLock by any thread, taken by the owner.
-    public byte[] sendQueue = new byte[256];
+    public byte[] sendQueue = new byte[SEND_QUEUE_START];
     public int sendQueued;
     public bool closeRequested;
     public volatile bool hasSends;
 
     // The owner's side of the double buffer.
-    public byte[] sending = new byte[256];
+    public byte[] sending = new byte[SEND_QUEUE_START];
 
     public WirePeer(int index, WireBufferPool pool)
     {

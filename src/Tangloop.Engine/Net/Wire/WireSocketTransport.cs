@@ -19,14 +19,16 @@ internal sealed class WireSocketTransport : IWireDatagramSink
     private readonly UdpBatchSocket socket;
     private readonly Thread thread;
     private readonly long updateUs;
+    private readonly int threadNice;
     private volatile bool stopping;
     private volatile bool notifyOnStop;
     private int flushRequested;
 
-    private WireSocketTransport(UdpBatchSocket socket, WireServer server, int updateTimeMs, int index)
+    private WireSocketTransport(UdpBatchSocket socket, WireServer server, int updateTimeMs, int threadNice, int index)
     {
         this.socket = socket;
         this.server = server;
+        this.threadNice = threadNice;
         updateUs = Math.Max(1, updateTimeMs) * 1000L;
         thread = new Thread(Run) { IsBackground = true, Name = $"Wire I/O {index}" };
     }
@@ -35,8 +37,11 @@ internal sealed class WireSocketTransport : IWireDatagramSink
 
     public int localPort => socket.localPort;
 
-    /// <summary>Binds the socket (throws <see cref="System.ComponentModel.Win32Exception"/> when it cannot) and starts its thread.</summary>
-    public static WireSocketTransport Start(IPEndPoint local, bool reusePort, WireServer server, int updateTimeMs, int index)
+    /// <summary>
+    /// Binds the socket (throws <see cref="System.ComponentModel.Win32Exception"/> when it cannot) and starts its thread,
+    /// which runs at <paramref name="threadNice"/> (see <see cref="NetDriverSettings.socketThreadNice"/>).
+    /// </summary>
+    public static WireSocketTransport Start(IPEndPoint local, bool reusePort, WireServer server, int updateTimeMs, int threadNice, int index)
     {
         var socket = UdpBatchSocket.Bind(local, new UdpBatchSocketOptions
         {
@@ -46,8 +51,9 @@ internal sealed class WireSocketTransport : IWireDatagramSink
             maxDatagram = 1500,
             receiveBufferBytes = SOCKET_BUFFER_BYTES,
             sendBufferBytes = SOCKET_BUFFER_BYTES,
+            dontFragment = true,
         });
-        var t = new WireSocketTransport(socket, server, updateTimeMs, index);
+        var t = new WireSocketTransport(socket, server, updateTimeMs, threadNice, index);
         t.thread.Start();
         return t;
     }
@@ -106,6 +112,10 @@ internal sealed class WireSocketTransport : IWireDatagramSink
 
     private void Run()
     {
+        if (threadNice > 0)
+        {
+            LowerPriority();
+        }
         var next = NowUs() + updateUs;
         try
         {
@@ -148,6 +158,18 @@ internal sealed class WireSocketTransport : IWireDatagramSink
     public int faultCount => Volatile.Read(ref faults);
 
     private int faults;
+
+    /// <summary>
+    /// Gives this thread a higher nice value than the process's. Raising it needs no privilege; a refusal (a sandbox
+    /// that forbids it) leaves the thread as it was, which costs only the tick's head start.
+    /// </summary>
+    private void LowerPriority()
+    {
+        if (UdpBatchNative.SetPriority(UdpBatchNative.PRIO_PROCESS, (uint)UdpBatchNative.GetTid(), threadNice) != 0)
+        {
+            Console.Error.WriteLine($"wire transport: could not set the socket thread's nice value to {threadNice} (errno {System.Runtime.InteropServices.Marshal.GetLastPInvokeError()})");
+        }
+    }
 
     private void RunOnce(ref long next)
     {

@@ -62,6 +62,9 @@ public sealed class BrServer : Component
     /// <summary>The transport the sockets are served with (see <see cref="MatchServerSettings.transport"/>).</summary>
     public NetTransportKind transportKind = NetTransportKind.LiteNetLib;
 
+    /// <summary>Nice value of the wire transport's socket threads (see <see cref="MatchServerSettings.socketThreadNice"/>).</summary>
+    public int socketThreadNice;
+
     /// <summary>Seconds a queue member may stay without sending its player info before it is disconnected.</summary>
     public float queueInfoTimeout = MatchServerSettings.DEFAULT_QUEUE_INFO_TIMEOUT;
 
@@ -181,6 +184,7 @@ public sealed class BrServer : Component
         transport.maxConnectionsPerAddress = loopbackOnly ? 0 : maxConnectionsPerAddress;
         transport.sockets = sockets;
         transport.transport = transportKind;
+        transport.socketThreadNice = socketThreadNice;
         driver = new NetDriver(transport);
         matches = new List<BrMatch>(16);
         matchConnections = new List<NetConnection>(32);

@@ -65,6 +65,17 @@ public sealed class MatchServerSettings
     /// </summary>
     public NetTransportKind transport = NetTransportKind.LiteNetLib;
 
+    /// <summary>
+    /// Nice value (0–19) of the wire transport's socket threads (see <see cref="NetDriverSettings.socketThreadNice"/>):
+    /// above 0 the tick gets the cores first when it begins, and the sockets' datagrams wait in the kernel for the
+    /// few milliseconds it takes. 0 here; the standalone server's reader starts from
+    /// <see cref="DEFAULT_SOCKET_THREAD_NICE"/>.
+    /// </summary>
+    public int socketThreadNice;
+
+    /// <summary>The standalone server's <see cref="socketThreadNice"/> (docs/match-server.md, "Cores", has the figures).</summary>
+    public const int DEFAULT_SOCKET_THREAD_NICE = 5;
+
     /// <summary>TCP port of the health checks (<c>/healthz</c>, <c>/readyz</c>); 0 serves none.</summary>
     public int healthPort;
 
@@ -114,6 +125,7 @@ public sealed class MatchServerSettings
         ("metricsPort", "TANGLOOP_MATCH_METRICS_PORT", "--metrics-port"),
         ("sockets", "TANGLOOP_MATCH_SOCKETS", "--sockets"),
         ("transport", "TANGLOOP_MATCH_TRANSPORT", "--transport"),
+        ("socketThreadNice", "TANGLOOP_MATCH_SOCKET_THREAD_NICE", "--socket-thread-nice"),
         ("healthPort", "TANGLOOP_MATCH_HEALTH_PORT", "--health-port"),
         ("drainSeconds", "TANGLOOP_MATCH_DRAIN_SECONDS", "--drain-seconds"),
         ("practicePlayers", "TANGLOOP_MATCH_PRACTICE_PLAYERS", "--practice-players"),
@@ -129,7 +141,12 @@ public sealed class MatchServerSettings
     /// </summary>
     public static MatchServerSettings Load(IReadOnlyList<string> args, IReadOnlyDictionary<string, string?> environment)
     {
-        var s = new MatchServerSettings { sockets = DefaultSockets(Environment.ProcessorCount), transport = NetTransportKind.Wire };
+        var s = new MatchServerSettings
+        {
+            sockets = DefaultSockets(Environment.ProcessorCount),
+            transport = NetTransportKind.Wire,
+            socketThreadNice = DEFAULT_SOCKET_THREAD_NICE,
+        };
         var options = ParseOptions(args);
         options.TryGetValue("--settings", out var file);
         if (file == null)
@@ -259,6 +276,9 @@ public sealed class MatchServerSettings
                         _ => throw new ArgumentException($"Could not use {source} value '{value}' for {name} because it is not wire or litenetlib"),
                     };
                     break;
+                case "socketThreadNice":
+                    socketThreadNice = (int)ParseInt(name, value, source, 0, 19);
+                    break;
                 case "metricsPort":
                     metricsPort = (int)ParseInt(name, value, source, 0, ushort.MaxValue);
                     break;
@@ -331,7 +351,8 @@ public sealed class MatchServerSettings
                     break;
                 case "--port" or "--players-per-match" or "--tickrate" or "--max-match-ticks" or "--job-workers" or "--settings"
                     or "--max-connections-per-address" or "--queue-info-timeout" or "--practice-players" or "--practice-wait"
-                    or "--practice-max-per-match" or "--practice-skill-mix" or "--metrics-port" or "--sockets" or "--transport" or "--health-port" or "--drain-seconds":
+                    or "--practice-max-per-match" or "--practice-skill-mix" or "--metrics-port" or "--sockets" or "--transport" or "--health-port" or "--drain-seconds"
+                    or "--socket-thread-nice":
                     if (i + 1 >= args.Count)
                     {
                         throw new ArgumentException($"Option {a} needs a value");

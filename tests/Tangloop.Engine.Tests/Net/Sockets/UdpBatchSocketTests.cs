@@ -70,6 +70,24 @@ public sealed class UdpBatchSocketTests
     }
 
     [Fact]
+    public void The_dont_fragment_bit_is_set_only_when_asked_for()
+    {
+        if (!UdpBatchSocket.isSupported)
+        {
+            return;
+        }
+        using var plain = Bind("127.0.0.1");
+        using var whole = Bind("127.0.0.1", options: new UdpBatchSocketOptions { dontFragment = true });
+        Assert.False(plain.dontFragment);
+        Assert.True(whole.dontFragment);
+        // Loopback's path takes a full-size datagram whole.
+        var payload = new byte[1400];
+        Send(whole, Loopback, plain.localPort, payload);
+        Assert.Equal(1, whole.FlushSends());
+        Assert.Equal(1400, ReceiveAll(plain, 1).got[0].payload.Length);
+    }
+
+    [Fact]
     public void Batches_go_both_ways_past_the_batch_and_staging_sizes()
     {
         if (!UdpBatchSocket.isSupported)
