@@ -16,7 +16,6 @@ internal static class OurServer
     public static void Run(ushort port, int playersPerMatch, int tickrate, int jobWorkers, int sockets, ServerControl control, int practiceSeats = 0,
         Tangloop.Engine.Net.NetTransportKind? transport = null)
     {
-        JobScheduler.maxWorkersPerJob = jobWorkers;
         var dir = Path.Combine(Path.GetTempPath(), "tangloop-matchload-" + Environment.ProcessId);
         using var log = new DevLog(toConsole: false);
         var world = new World(new HeadlessPlatform(dir), log);
@@ -36,6 +35,11 @@ internal static class OurServer
             // Otherwise the server's own default for the cores it sees.
             settings.sockets = sockets;
         }
+        if (jobWorkers > 0)
+        {
+            settings.jobWorkers = jobWorkers;
+        }
+        JobScheduler.maxWorkersPerJob = settings.jobWorkers;
         if (int.TryParse(Environment.GetEnvironmentVariable("MATCHLOAD_SOCKET_THREAD_NICE"), out var nice))
         {
             // To compare against the production default.

@@ -11,7 +11,7 @@ namespace Tangloop.MatchLoad;
 /// transport; ours-lnl: the same server on LiteNetLib's; baseline: the bare relay) [--players lnl|raw] (LiteNetLib players, each its
 /// own socket, or players that speak the wire protocol themselves, thousands on one batched socket per load thread)
 /// [--players-per-thread N] (most players per load thread, 250 by default; threads at most one per generator core) [--tickrate 60] [--job-workers N]
-/// [--server-cores N] [--sockets N] [--stop-at-knee true] (steps each kind until two counts in a row miss p99 &lt; one tick or 99 % delivered) [--wire-delay MS --wire-jitter MS --wire-loss-percent P] [--flood-clients N] [--flood-handshakes N-per-second] [--flood-addresses N] [--practice true]
+/// [--server-cores N] [--sockets N] (job workers and sockets: the server's defaults for its cores unless given) [--stop-at-knee true] (steps each kind until two counts in a row miss p99 &lt; one tick or 99 % delivered) [--wire-delay MS --wire-jitter MS --wire-loss-percent P] [--flood-clients N] [--flood-handshakes N-per-second] [--flood-addresses N] [--practice true]
 /// [--practice-seats K] (--practice: every client plays a real round with a practice player's policy and sends its
 /// real states; --practice-seats: the server seats K practice players beside each client, which arrive one by one).
 /// </summary>
@@ -32,7 +32,7 @@ public static class Program
             }
             else
             {
-                OurServer.Run(port, ppm, tickrate, Int(o, "--job-workers", new Tangloop.Game.Scripts.Multiplayer.MatchServerSettings().jobWorkers),
+                OurServer.Run(port, ppm, tickrate, Int(o, "--job-workers", 0),
                     Int(o, "--sockets", 0), control, Int(o, "--practice-seats", 0),
                     serve == "ours-lnl" ? Tangloop.Engine.Net.NetTransportKind.LiteNetLib : null);
             }
@@ -42,7 +42,7 @@ public static class Program
         var counts = (o.GetValueOrDefault("--clients") ?? "250,500,1000,1500").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
         var kinds = (o.GetValueOrDefault("--kinds") ?? "ours,baseline").Split(',');
         var seconds = Int(o, "--seconds", 8);
-        var jobWorkers = Int(o, "--job-workers", new Tangloop.Game.Scripts.Multiplayer.MatchServerSettings().jobWorkers);
+        var jobWorkers = Int(o, "--job-workers", 0);
         var floodClients = Int(o, "--flood-clients", 0);
         var floodHandshakes = Int(o, "--flood-handshakes", 0);
         var floodAddresses = Int(o, "--flood-addresses", 1);
@@ -66,7 +66,7 @@ public static class Program
             Console.Error.WriteLine("--players raw needs 64-bit Linux (batched sockets)");
             return 2;
         }
-        Console.WriteLine($"{players} players, players per match {ppm}, {tickrate} ticks/s, {seconds} s windows, {Environment.ProcessorCount} cores, our server's job workers {jobWorkers} and sockets {(sockets == 0 ? "its default" : sockets)}, server cores {(serverCores == 0 ? "not pinned" : serverCores)}");
+        Console.WriteLine($"{players} players, players per match {ppm}, {tickrate} ticks/s, {seconds} s windows, {Environment.ProcessorCount} cores, our server's job workers {(jobWorkers == 0 ? "its default" : jobWorkers)} and sockets {(sockets == 0 ? "its default" : sockets)}, server cores {(serverCores == 0 ? "not pinned" : serverCores)}");
         if (wireDelay > 0 || wireLoss > 0)
         {
             Console.WriteLine($"wire: {wireDelay} ± {wireJitter} ms each way, {wireLoss * 100:F0} % loss each way");

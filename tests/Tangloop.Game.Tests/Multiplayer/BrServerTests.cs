@@ -329,6 +329,28 @@ public abstract class BrServerTests
     }
 
     [Fact]
+    public void A_queue_holding_several_full_matches_forms_them_all_in_one_frame()
+    {
+        using var rig = new ServerRig(playersPerMatch: 2, transport: transport);
+        var players = Enumerable.Range(0, 6).Select(i => rig.Connect("p" + i, sendInfo: false)).ToArray();
+        rig.FramesUntil(() => rig.server.queueConnectionList.Count == 6 && players.All(p => p.connected));
+        foreach (var p in players)
+        {
+            Assert.True(p.SendPlayerInfo(p.ownData));
+            p.Flush();
+        }
+        // Every introduction waits at the server before the frame that reads them, and the next frame forms.
+        rig.DeliverToServer(() => rig.server.queueConnectionList.All(c => rig.server.transport!.QueuedEvents(c) > 0));
+        rig.Frame();
+        Assert.Equal(6, rig.server.queuePlayerDataList.Count(d => !d.isEmpty));
+        Assert.Empty(rig.server.matchList);
+        rig.Frame();
+        Assert.Equal(3, rig.server.matchList.Count);
+        Assert.Empty(rig.server.queueConnectionList);
+        rig.WaitFor(() => players.All(p => p.inMatch));
+    }
+
+    [Fact]
     public void Players_spread_over_sockets_sharing_the_port_still_play_matches_together()
     {
         using var rig = new ServerRig(transport: transport, configure: s => s.sockets = 4);

@@ -25,7 +25,9 @@ public sealed class MatchServerSettingsTests : IDisposable
         Assert.Equal(10f, s.queueInfoTimeout);
         // Nothing beyond the game's UDP port is served unless asked for, and SIGTERM stops at once.
         Assert.Equal((0, 0, 0), (s.metricsPort, s.healthPort, s.drainSeconds));
-        Assert.Equal(MatchServerSettings.DefaultSockets(Environment.ProcessorCount), s.sockets);
+        Assert.Equal(MatchServerSettings.DefaultSockets(Environment.ProcessorCount, s.transport), s.sockets);
+        Assert.Equal(MatchServerSettings.DefaultJobWorkers(Environment.ProcessorCount), s.jobWorkers);
+        Assert.Equal(1, new MatchServerSettings().jobWorkers);
         // The standalone server serves with our own transport; the embedded one keeps LiteNetLib.
         Assert.Equal(Tangloop.Engine.Net.NetTransportKind.Wire, s.transport);
         Assert.Equal(Tangloop.Engine.Net.NetTransportKind.LiteNetLib, new MatchServerSettings().transport);
@@ -37,17 +39,20 @@ public sealed class MatchServerSettingsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1, 1)]
-    [InlineData(2, 1)]
-    [InlineData(3, 1)]
-    [InlineData(4, 2)]
-    [InlineData(7, 3)]
-    [InlineData(8, 4)]
-    [InlineData(64, 4)]
-    public void Sockets_default_to_one_per_two_cores_up_to_four(int cores, int sockets)
+    [InlineData(1, 1, 1, 1)]
+    [InlineData(2, 2, 1, 1)]
+    [InlineData(3, 2, 1, 2)]
+    [InlineData(4, 3, 2, 3)]
+    [InlineData(8, 7, 4, 7)]
+    [InlineData(64, 8, 4, 8)]
+    public void Sockets_and_job_workers_default_by_cores_and_transport(int cores, int wireSockets, int liteNetLibSockets, int jobWorkers)
     {
-        Assert.Equal(sockets, MatchServerSettings.DefaultSockets(cores));
-        // The game's embedded server keeps one socket whatever the machine.
+        Assert.Equal(wireSockets, MatchServerSettings.DefaultSockets(cores, Tangloop.Engine.Net.NetTransportKind.Wire));
+        Assert.Equal(liteNetLibSockets, MatchServerSettings.DefaultSockets(cores, Tangloop.Engine.Net.NetTransportKind.LiteNetLib));
+        Assert.Equal(jobWorkers, MatchServerSettings.DefaultJobWorkers(cores));
+        // The sockets follow the transport chosen, unless given.
+        var lnl = MatchServerSettings.Load(new[] { "--transport", "litenetlib" }, Env());
+        Assert.Equal(MatchServerSettings.DefaultSockets(Environment.ProcessorCount, Tangloop.Engine.Net.NetTransportKind.LiteNetLib), lnl.sockets);
         Assert.Equal(1, new MatchServerSettings().sockets);
     }
 

@@ -159,10 +159,15 @@ public struct BrServerConnectionJob : IJob
         }
 
         // 5. Form a match when it is full, or when the countdown ran out with two or more ready (or one, to be
-        // filled with practice players).
+        // filled with practice players). A queue holding several full matches forms them all in this frame: after a
+        // restart or a burst of arrivals, one match a frame would hold a crowd in the queue for many seconds.
         if (ready >= playersPerMatch || ((ready >= 2 || fills) && queueTimer[0] <= 0f))
         {
-            FormMatch();
+            do
+            {
+                ready -= FormMatch();
+            }
+            while (ready >= playersPerMatch);
         }
         else if (changed)
         {
@@ -170,7 +175,8 @@ public struct BrServerConnectionJob : IJob
         }
     }
 
-    private void FormMatch()
+    /// <summary>Starts a match with the first ready members of the queue; returns how many people it took.</summary>
+    private int FormMatch()
     {
         matches.Add(default);
         queueTimer[0] = QUEUE_TIMER_START;
@@ -227,6 +233,7 @@ public struct BrServerConnectionJob : IJob
             matchConnections.Add(NetConnection.Null);
         }
         BrServerLog.Info(log, time, $"[MM] {queueConnections.Count} players are in the queue");
+        return people;
     }
 
     private readonly bool HasLiveSlot(int first)

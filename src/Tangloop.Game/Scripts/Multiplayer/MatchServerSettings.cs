@@ -24,9 +24,9 @@ public sealed class MatchServerSettings
     public int tickrate = 60;
 
     /// <summary>
-    /// Threads the per-queue-entry and per-match work items spread over. Their sends all go through one socket and
-    /// its locks, and every extra thread is one more hand-over per frame, so one worker relays the most (see the
-    /// load tool's --job-workers).
+    /// Threads the per-queue-entry and per-match work items spread over (the game thread takes a share itself). 1
+    /// here, as the game's embedded server keeps; the standalone server's reader starts from
+    /// <see cref="DefaultJobWorkers"/> of its cores.
     /// </summary>
     public int jobWorkers = 1;
 
@@ -50,12 +50,21 @@ public sealed class MatchServerSettings
     public int sockets = 1;
 
     /// <summary>
-    /// Sockets for a server with this many cores: one per two cores, 1 to 4. On LiteNetLib each socket runs a receive
-    /// and a send thread, which with thousands of players take most of the server's CPU; the other half of the cores
-    /// is left to the tick and the kernel. On one busy core, or two, more sockets only compete with the tick. The wire
-    /// transport runs one thread per socket; it kept this default (not measured against fewer or more sockets).
+    /// Sockets for a server with this many cores on this transport. On our wire transport each socket has one thread:
+    /// one per core up to 2 cores, and from 3 cores one fewer than the cores, so the tick keeps a core's worth (on 4
+    /// cores 3 sockets carried 8,000 players at a tick p99 under 10 ms where 4 took 13 ms and 2 could not take the
+    /// datagrams in: docs/match-server.md, "Cores"); at most 8, the most measured beyond being 4 cores. On
+    /// LiteNetLib each socket runs a receive and a send thread, so one per two cores, 1 to 4.
     /// </summary>
-    public static int DefaultSockets(int cores) => Math.Clamp(cores / 2, 1, 4);
+    public static int DefaultSockets(int cores, NetTransportKind transport) => transport == NetTransportKind.Wire
+        ? Math.Clamp(cores <= 2 ? cores : cores - 1, 1, 8)
+        : Math.Clamp(cores / 2, 1, 4);
+
+    /// <summary>
+    /// Job workers for a server with this many cores: one fewer than the cores, at least 1, at most 8. With
+    /// thousands of players the matches' work shared out this way keeps the tick short (docs/match-server.md, "Cores").
+    /// </summary>
+    public static int DefaultJobWorkers(int cores) => Math.Clamp(cores - 1, 1, 8);
 
     /// <summary>
     /// The transport the sockets are served with ("wire" or "litenetlib"). Both speak the same protocol to the same
@@ -143,7 +152,9 @@ public sealed class MatchServerSettings
     {
         var s = new MatchServerSettings
         {
-            sockets = DefaultSockets(Environment.ProcessorCount),
+            // Resolved at the end by the transport chosen, unless a source gives it.
+            sockets = 0,
+            jobWorkers = DefaultJobWorkers(Environment.ProcessorCount),
             transport = NetTransportKind.Wire,
             socketThreadNice = DEFAULT_SOCKET_THREAD_NICE,
         };
@@ -179,6 +190,10 @@ public sealed class MatchServerSettings
             }
         }
         s.ApplyLevel(fromArgs, "command line");
+        if (s.sockets == 0)
+        {
+            s.sockets = DefaultSockets(Environment.ProcessorCount, s.transport);
+        }
         return s;
     }
 
