@@ -81,6 +81,10 @@ public static class Program
         // tick period and at least 99 % delivered), which saves the larger runs. The tick alone does not do: the bare
         // relay's tick stays short while its transport falls behind and loses a tenth of the relays.
         var looseKnee = new Dictionary<string, int>();
+        // Relays delivered say nothing of how many states they carry: a server whose sockets drop a quarter of the
+        // states still sends every match its relay. This knee also bounds the states lost to what a light load loses
+        // (a state that lands in the same tick as the player's next one is replaced by it).
+        var wholeKnee = new Dictionary<string, int>();
         var stopAtKnee = o.TryGetValue("--stop-at-knee", out var stopText) && stopText is "true" or "1" or "yes" or "on";
         var failures = new Dictionary<string, int>();
         foreach (var n in counts)
@@ -130,6 +134,10 @@ public static class Program
                 {
                     knee[kind] = Math.Max(knee.GetValueOrDefault(kind), n);
                 }
+                if (onTime && run.statesLost <= MAX_LOST_AT_KNEE)
+                {
+                    wholeKnee[kind] = Math.Max(wholeKnee.GetValueOrDefault(kind), n);
+                }
                 if (onTime)
                 {
                     looseKnee[kind] = Math.Max(looseKnee.GetValueOrDefault(kind), n);
@@ -143,7 +151,7 @@ public static class Program
         }
         foreach (var kind in kinds)
         {
-            Console.WriteLine($"{kind}: largest client count within p99 < {1000.0 / tickrate:F1} ms and >= 99.9 % delivered: {knee.GetValueOrDefault(kind)}; and >= 99 %: {looseKnee.GetValueOrDefault(kind)}");
+            Console.WriteLine($"{kind}: largest client count within p99 < {1000.0 / tickrate:F1} ms and >= 99.9 % delivered: {knee.GetValueOrDefault(kind)}; and >= 99 %: {looseKnee.GetValueOrDefault(kind)}; and >= 99 % with at most {MAX_LOST_AT_KNEE * 100:F0} % of the states lost: {wholeKnee.GetValueOrDefault(kind)}");
         }
         if (knee.TryGetValue("ours", out var ours) && knee.TryGetValue("baseline", out var baseline) && baseline > 0)
         {
@@ -151,6 +159,9 @@ public static class Program
         }
         return 0;
     }
+
+    /// <summary>Share of the players' states a count may lose and still be within the knee that bounds them.</summary>
+    private const double MAX_LOST_AT_KNEE = 0.05;
 
     private static Dictionary<string, string> Options(string[] args)
     {
