@@ -40,6 +40,8 @@ public static class Program
         {
             log.Info($"Settings read from '{settings.sourceFile}'");
         }
+        // What the defaults by cores came to, so an operator sees what a pod without a CPU limit took.
+        log.Info($"{Environment.ProcessorCount} cores: {settings.jobWorkers} job workers, socket threads at nice {settings.socketThreadNice}");
 
         using var backend = new HeadlessBackend(new HeadlessPlatform(dataDir));
         var host = new GameHost(backend, options, log);
