@@ -31,8 +31,7 @@ public sealed class MatchServerSettingsTests : IDisposable
         // The standalone server serves with our own transport; the embedded one keeps LiteNetLib.
         Assert.Equal(Tangloop.Engine.Net.NetTransportKind.Wire, s.transport);
         Assert.Equal(Tangloop.Engine.Net.NetTransportKind.LiteNetLib, new MatchServerSettings().transport);
-        // The standalone server's socket threads yield to its tick; the embedded server's stay as the game's.
-        Assert.Equal((MatchServerSettings.DEFAULT_SOCKET_THREAD_NICE, 0), (s.socketThreadNice, new MatchServerSettings().socketThreadNice));
+        Assert.Equal(0, s.socketThreadNice);
         // A public server seats no practice players unless asked to.
         Assert.False(s.practicePlayers);
         Assert.Equal((5, 4, "1,2,1"), (s.practiceWait, s.practiceMaxPerMatch, s.practiceSkillMix));
@@ -88,7 +87,7 @@ public sealed class MatchServerSettingsTests : IDisposable
         var file = Path.Combine(dir, "m.json");
         File.WriteAllText(file, "{\"port\": 4000, \"useDebugConfig\": true, \"playersPerMatch\": 3, \"tickrate\": 30, \"maxMatchTicks\": 500, \"maxConnectionsPerAddress\": 9}");
         var s = MatchServerSettings.Load(
-            new[] { "--settings", file, "--players-per-match", "4", "--max-match-ticks=900", "--queue-info-timeout", "30", "--metrics-port", "9464", "--health-port", "8080", "--drain-seconds", "840", "--sockets", "3", "--socket-thread-nice", "0" },
+            new[] { "--settings", file, "--players-per-match", "4", "--max-match-ticks=900", "--queue-info-timeout", "30", "--metrics-port", "9464", "--health-port", "8080", "--drain-seconds", "840", "--sockets", "3", "--socket-thread-nice", "4" },
             Env(("TANGLOOP_MATCH_TICKRATE", "20"), ("TANGLOOP_MATCH_PLAYERS_PER_MATCH", "2"), ("TANGLOOP_MATCH_MAX_CONNECTIONS_PER_ADDRESS", "0")));
         Assert.Equal((ushort)4000, s.port);
         Assert.True(s.useDebugConfig);
@@ -101,7 +100,7 @@ public sealed class MatchServerSettingsTests : IDisposable
         Assert.Equal(8080, s.healthPort);
         Assert.Equal(840, s.drainSeconds);
         Assert.Equal(3, s.sockets);
-        Assert.Equal(0, s.socketThreadNice);
+        Assert.Equal(4, s.socketThreadNice);
         Assert.Equal(file, s.sourceFile);
     }
 

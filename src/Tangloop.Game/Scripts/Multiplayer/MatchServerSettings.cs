@@ -77,13 +77,12 @@ public sealed class MatchServerSettings
     /// <summary>
     /// Nice value (0–19) of the wire transport's socket threads (see <see cref="NetDriverSettings.socketThreadNice"/>):
     /// above 0 the tick gets the cores first when it begins, and the sockets' datagrams wait in the kernel for the
-    /// few milliseconds it takes. 0 here; the standalone server's reader starts from
-    /// <see cref="DEFAULT_SOCKET_THREAD_NICE"/>.
+    /// few milliseconds it takes. 0 by default: with the default sockets (one core left to the tick from 3 cores on)
+    /// it shortened the tick little and, near the knee, the sockets' buffers overflowed while a tick ran (at 11,000
+    /// players on 4 cores 13 % of the states lost at nice 5, 4 % at 0). It pays where sockets and job workers
+    /// together outnumber the cores (docs/match-server.md, "Cores").
     /// </summary>
     public int socketThreadNice;
-
-    /// <summary>The standalone server's <see cref="socketThreadNice"/> (docs/match-server.md, "Cores", has the figures).</summary>
-    public const int DEFAULT_SOCKET_THREAD_NICE = 5;
 
     /// <summary>TCP port of the health checks (<c>/healthz</c>, <c>/readyz</c>); 0 serves none.</summary>
     public int healthPort;
@@ -156,7 +155,6 @@ public sealed class MatchServerSettings
             sockets = 0,
             jobWorkers = DefaultJobWorkers(Environment.ProcessorCount),
             transport = NetTransportKind.Wire,
-            socketThreadNice = DEFAULT_SOCKET_THREAD_NICE,
         };
         var options = ParseOptions(args);
         options.TryGetValue("--settings", out var file);
