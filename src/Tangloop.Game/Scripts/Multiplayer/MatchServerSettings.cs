@@ -53,7 +53,7 @@ public sealed class MatchServerSettings
     /// Sockets for a server with this many cores on this transport. On our wire transport each socket has one thread:
     /// one per core up to 2 cores, and from 3 cores one fewer than the cores, so the tick keeps a core's worth (on 4
     /// cores 3 sockets carried 8,000 players at a tick p99 under 10 ms where 4 took 13 ms and 2 could not take the
-    /// datagrams in: docs/match-server.md, "Cores"); at most 8, the most measured beyond being 4 cores. On
+    /// datagrams in: docs/match-server.md, "Cores"); at most 8 (measured up to 4 cores). On
     /// LiteNetLib each socket runs a receive and a send thread, so one per two cores, 1 to 4.
     /// </summary>
     public static int DefaultSockets(int cores, NetTransportKind transport) => transport == NetTransportKind.Wire
