@@ -68,6 +68,14 @@ public sealed class WireServerTests
 
     private void In(byte[] datagram) => server.Receive(ADDRESS, PORT, datagram, now, sink);
 
+    /// <summary>Moves the clock on, runs a service round and returns what it sent.</summary>
+    private List<byte[]> ServiceAfter(long ms)
+    {
+        now += ms * MS;
+        server.Service(now, sink);
+        return sink.Take();
+    }
+
     private static byte[] Request(long time, int number = 0, int protocol = WireConnectRequest.PROTOCOL_ID)
     {
         var b = new byte[64];
@@ -144,16 +152,10 @@ public sealed class WireServerTests
         var refused = Assert.Single(sink.Take());
         Assert.Equal(WirePacketKind.Disconnect, WireHeader.Kind(refused[0]));
         Assert.Equal(300, WireControl.DisconnectTime(refused));
-        now += 100 * MS;
-        server.Service(now, sink);
-        Assert.Empty(sink.Take());
-        now += 250 * MS;
-        server.Service(now, sink);
-        Assert.Equal(refused, Assert.Single(sink.Take()));
+        Assert.Empty(ServiceAfter(100));
+        Assert.Equal(refused, Assert.Single(ServiceAfter(250)));
         In(new byte[] { (byte)WirePacketKind.ShutdownOk });
-        now += 400 * MS;
-        server.Service(now, sink);
-        Assert.Empty(sink.Take());
+        Assert.Empty(ServiceAfter(400));
         Assert.Empty(Events());
         Assert.Equal(0, server.connectedCount);
     }
@@ -210,24 +212,16 @@ public sealed class WireServerTests
         var reliable = Assert.Single(first, p => WireHeader.Kind(p[0]) == WirePacketKind.ReliableMerged);
         Assert.Equal(0, WireHeader.Sequence(reliable));
 
-        now += 10 * MS;
-        server.Service(now, sink);
-        Assert.Empty(sink.Take());
-        now += 30 * MS;
-        server.Service(now, sink);
-        Assert.Equal(reliable, Assert.Single(sink.Take()));
+        Assert.Empty(ServiceAfter(10));
+        Assert.Equal(reliable, Assert.Single(ServiceAfter(30)));
 
         var ack = new byte[WireAcks.SIZE];
         WireAcks.WriteEmpty(ack, 0, WireServer.RELIABLE_CHANNEL_ID);
         WireAcks.Set(ack, 0);
         In(ack);
-        now += 100 * MS;
-        server.Service(now, sink);
-        Assert.Empty(sink.Take());
+        Assert.Empty(ServiceAfter(100));
 
-        now += 1000 * MS;
-        server.Service(now, sink);
-        var ping = Assert.Single(sink.Take());
+        var ping = Assert.Single(ServiceAfter(1000));
         Assert.Equal((WirePacketKind.Ping, 2), (WireHeader.Kind(ping[0]), (int)WireHeader.Sequence(ping)));
         Events();
         now += 5000 * MS;
